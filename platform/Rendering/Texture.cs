@@ -1,0 +1,50 @@
+// Texture: an RGBA image in memory (8 bits a channel, rows top to bottom). The window's
+// renderer uploads it to the GPU on first use; headless it stays a pixel buffer.
+namespace Engine.Rendering;
+
+public sealed class Texture : IDisposable
+{
+    public string Name { get; set; } = "";
+    public int Width { get; }
+    public int Height { get; }
+    /// Width * Height * 4 bytes, RGBA, first row at the top.
+    public byte[] Pixels { get; }
+    /// Bumped when Pixels change, so the renderer uploads again.
+    public int Version { get; private set; }
+    /// The renderer's handle of the uploaded copy (0 when none), and the version it holds.
+    public uint GpuId { get; set; }
+    public int GpuVersion { get; set; } = -1;
+    public bool IsDisposed { get; private set; }
+    /// Raised on Dispose so the renderer can free the GPU copy.
+    public static event Action<Texture> Disposed;
+
+    public Texture(int width, int height, byte[] rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width; Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer size does not match the texture size.");
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = (y * Width + x) * 4;
+        Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
+    }
+
+    /// Call after changing Pixels.
+    public void MarkChanged() => Version++;
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Disposed?.Invoke(this);
+    }
+}
