@@ -1,0 +1,15 @@
+// IKeyValueStore: the persistent key-value store of integers and strings.
+namespace Engine.Storage;
+
+public interface IKeyValueStore
+{
+    bool HasKey(string key);
+    int GetInt(string key, int defaultValue = 0);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// Writes pending changes to disk.
+    void Save();
+}
