@@ -1,0 +1,54 @@
+// GpuTextures: uploads Textures to the window's GPU on first use (and again after MarkChanged)
+// and frees them when the Texture is disposed. Only valid while a window is open.
+using Raylib_cs;
+
+namespace Engine.Rendering;
+
+public static class GpuTextures
+{
+    private static readonly Dictionary<uint, Texture2D> Uploaded = new();
+    private static bool _hooked;
+
+    /// The GPU copy of a texture, uploading it when needed.
+    public static unsafe Texture2D Get(Texture texture)
+    {
+        if (!_hooked) { Texture.Disposed += Free; _hooked = true; }
+        if (texture.GpuId != 0 && texture.GpuVersion == texture.Version && Uploaded.TryGetValue(texture.GpuId, out var t)) return t;
+        if (texture.GpuId != 0 && Uploaded.TryGetValue(texture.GpuId, out var old))
+        {
+            if (old.Width == texture.Width && old.Height == texture.Height)
+            {
+                fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(old, p);
+                texture.GpuVersion = texture.Version;
+                return old;
+            }
+            Raylib.UnloadTexture(old);
+            Uploaded.Remove(texture.GpuId);
+        }
+        Texture2D gpu;
+        fixed (byte* p = texture.Pixels)
+        {
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Uploaded[gpu.Id] = gpu;
+        texture.GpuId = gpu.Id;
+        texture.GpuVersion = texture.Version;
+        return gpu;
+    }
+
+    private static void Free(Texture texture)
+    {
+        if (texture.GpuId == 0 || !Uploaded.TryGetValue(texture.GpuId, out var gpu)) return;
+        if (Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
+        Uploaded.Remove(texture.GpuId);
+        texture.GpuId = 0;
+    }
+
+    /// Forgets every upload (the window closed and took the GPU copies with it).
+    public static void Reset()
+    {
+        Uploaded.Clear();
+    }
+}
