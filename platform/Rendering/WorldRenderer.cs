@@ -197,9 +197,11 @@ public sealed class WorldRenderer
 
     private void Draw(Camera camera)
     {
-        var bg = camera?.BackgroundColor ?? Color.Black;
+        // Without a camera the window keeps whatever the host cleared it to.
+        if (camera == null) return;
+        var bg = camera.BackgroundColor;
         Raylib.ClearBackground(new Raylib_cs.Color(bg.R8, bg.G8, bg.B8, (byte)255));
-        if (camera == null || _drawList.Count == 0) return;
+        if (_drawList.Count == 0) return;
         _whiteId = Rlgl.GetTextureIdDefault();
         var view = WorldToPixels(camera, out float ppu);
         // Mirrored transforms turn triangles around; draw both faces while the world draws.

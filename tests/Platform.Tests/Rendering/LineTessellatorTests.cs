@@ -83,4 +83,19 @@ public class LineTessellatorTests
         t.Build(Line(new Vector2(0, 0)), Matrix3x2.Identity, 1f);
         Assert.Equal(0, t.VertexCount);
     }
+
+    [Fact]
+    public void Local_space_points_follow_the_transform_and_the_view_maps_to_pixels()
+    {
+        using var host = new HeadlessHost();
+        var l = Line(new(0, 0), new(1, 0));
+        l.UseWorldSpace = false;
+        l.Transform.Position = new Vector3(10, 5, 0);
+        var t = new LineTessellator();
+        // The view doubles and moves by (100, 0): pixels per unit 2, so the band is 4 pixels wide.
+        t.Build(l, Matrix3x2.CreateScale(2) * Matrix3x2.CreateTranslation(100, 0), 2f);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var v in t.Vertices) { minX = MathF.Min(minX, v.X); maxX = MathF.Max(maxX, v.X); minY = MathF.Min(minY, v.Y); maxY = MathF.Max(maxY, v.Y); }
+        Assert.Equal((120f, 122f, 8f, 12f), (minX, maxX, minY, maxY));
+    }
 }
