@@ -299,8 +299,9 @@ public sealed class WorldRenderer
         var v = _tessellator.Vertices;
         if (v.Length == 0) return;
         var c = _tessellator.VertexColors;
+        // Quads like sprites and particles, so the batch never changes mode.
         Rlgl.SetTexture(_whiteId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         var last = new Rgba32(0, 0, 0, 0);
         bool first = true;
         for (int i = 0; i < v.Length; i++)
