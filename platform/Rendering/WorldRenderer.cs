@@ -126,7 +126,8 @@ public sealed class WorldRenderer
         {
             case SpriteRenderer s:
             {
-                if (s.Color.A <= 0f) return false;
+                // Nothing to show: fully clear, or its picture was freed (no sprite at all draws a plain rectangle).
+                if (s.Color.A <= 0f || (s.Sprite != null && (s.Sprite.Texture == null || s.Sprite.Texture.IsDisposed))) return false;
                 var m = Affine(s.Transform.LocalToWorldMatrix);
                 SpriteCorners(s, out var x0, out var y0, out var x1, out var y1);
                 Grow(ref min, ref max, Vector2.Transform(new Vector2(x0, y0), m));
@@ -231,7 +232,7 @@ public sealed class WorldRenderer
         var c = Rgba32.From(s.Color);
         SpriteCorners(s, out var x0, out var y0, out var x1, out var y1);
         var sprite = s.Sprite;
-        if (sprite == null || sprite.Texture == null || sprite.Texture.IsDisposed)
+        if (sprite == null)
         {
             Rlgl.SetTexture(_whiteId);
             Rlgl.Begin(DrawMode.Quads);
