@@ -348,12 +348,15 @@ public sealed class GameLoop : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
-    /// Sends OnApplicationQuit to every active behaviour, then destroys everything.
+    /// Sends OnApplicationQuit to every active behaviour, destroys everything, then saves the
+    /// key-value store (so values written by quit and destroy calls are kept).
     public void Quit()
     {
+        if (IsDisposed) return;
         foreach (var b in AllBehaviours())
             if (b.Traits.HasQuit && b.IsActiveAndEnabled) try { b.CallQuit(); } catch (Exception e) { LogFailure(b, "OnApplicationQuit", e); }
         Dispose();
+        try { Storage.Store.Save(); } catch (Exception e) { Log.Error($"Saving the store on quit failed: {e}"); }
     }
 
     private List<Behaviour> AllBehaviours()
