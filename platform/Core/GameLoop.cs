@@ -50,6 +50,7 @@ public sealed class GameLoop : IDisposable
     private readonly List<Behaviour> _deferred = new(256);
     private int _deferDepth;
     private readonly Dictionary<Type, object> _services = new();
+    private bool _disposing;
 
     public GameLoop()
     {
@@ -352,7 +353,7 @@ public sealed class GameLoop : IDisposable
     /// key-value store (so values written by quit and destroy calls are kept).
     public void Quit()
     {
-        if (IsDisposed) return;
+        if (IsDisposed || _disposing) return;
         foreach (var b in AllBehaviours())
             if (b.Traits.HasQuit && b.IsActiveAndEnabled) try { b.CallQuit(); } catch (Exception e) { LogFailure(b, "OnApplicationQuit", e); }
         Dispose();
@@ -369,12 +370,14 @@ public sealed class GameLoop : IDisposable
     /// Destroys every object (OnDisable and OnDestroy run) and releases the static facades.
     public void Dispose()
     {
-        if (IsDisposed) return;
+        if (IsDisposed || _disposing) return;
+        _disposing = true;   // a service's Dispose (the window host) may call back into Quit
         MakeCurrent();
         foreach (var o in _objects.ToArray()) if (!o.IsDestroyed && o.Transform.Parent == null) DestroyObject(o);
         _destroyQueue.Clear();
-        foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
+        var services = _services.Values.ToArray();
         _services.Clear();
+        foreach (var s in services) (s as IDisposable)?.Dispose();
         IsDisposed = true;
         if (_globalCurrent == this) _globalCurrent = null;
         if (_threadCurrent == this) _threadCurrent = null;
