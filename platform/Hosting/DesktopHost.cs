@@ -49,6 +49,12 @@ public sealed class DesktopHost : IInputSource, IDisposable
         Loop.SetService(this);
         Loop.SetService(DebugDraw);
 
+        if (!HasDisplay())
+        {
+            // raylib crashes rather than fails when it finds no display: do not try.
+            Log.Error("The window could not be opened: no display (DISPLAY and WAYLAND_DISPLAY are unset).");
+            return;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Application.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
@@ -70,6 +76,12 @@ public sealed class DesktopHost : IInputSource, IDisposable
         Loop.ScreenWidth = Raylib.GetScreenWidth();
         Loop.ScreenHeight = Raylib.GetScreenHeight();
     }
+
+    /// Whether a window can be opened at all (on Linux: an X or Wayland display is set).
+    public static bool HasDisplay()
+        => !OperatingSystem.IsLinux()
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     // ---- running ----------------------------------------------------------------------------
 
