@@ -49,7 +49,7 @@ public class DesktopHostWindowTests
             string shot = Environment.GetEnvironmentVariable("WINDOW_TEST_SHOT") ?? dir.File("shots/frame.png");
             using var host = new DesktopHost(new DesktopHostOptions
             {
-                Title = "window test", Width = 320, Height = 240, MaxFrames = 5, CaptureFrames = true, ScreenshotPath = shot,
+                Title = "window test", Width = 320, Height = 240, MaxFrames = 6, CaptureFrames = true, ScreenshotPath = shot,
             });
             Assert.True(host.IsOpen, "the window did not open");
             Assert.Same(host, host.Loop.GetService<DesktopHost>());
@@ -60,9 +60,20 @@ public class DesktopHostWindowTests
             Assert.Equal(320, host.Loop.ScreenWidth);
             Assert.Equal(240, host.Loop.ScreenHeight);
 
-            host.Run();
+            // Frame by frame: shapes on screen, the pointer in bottom-left pixels, resizing.
+            for (int i = 0; i < 2; i++) Assert.True(host.Frame());
+            Raylib_cs.Raylib.SetMousePosition(30, 40);              // raylib: from the top-left, y down
+            host.Frame();
+            Assert.Equal(new Vector2(30, 240 - 40), host.Loop.Input.MousePosition);
+            Raylib_cs.Raylib.SetWindowSize(400, 300);
+            host.Frame();
+            host.Frame();                                           // the drawing surface follows a frame later
+            Assert.Equal(400, host.Loop.ScreenWidth);
+            Assert.Equal(300, host.Loop.ScreenHeight);
 
-            Assert.Equal(5, host.FrameCount);
+            host.Run();                                             // the last frame, with the screenshot
+
+            Assert.Equal(6, host.FrameCount);
             Assert.False(host.IsOpen);
             Assert.True(host.Loop.IsDisposed);
             Assert.Equal(1, painter.Quits);
@@ -70,13 +81,13 @@ public class DesktopHostWindowTests
             Assert.True(new FileInfo(shot).Length > 100);
             // Pixels of the last frame (bottom-left origin): the shapes, and the clear colour elsewhere.
             AssertColor(Red, host.ReadPixel(50, 25), "red block at the bottom-left");
-            AssertColor(Blue, host.ReadPixel(320 - 60, 240 - 60), "blue circle at the top-right");
+            AssertColor(Blue, host.ReadPixel(400 - 60, 300 - 60), "blue circle at the top-right");
             AssertColor(Green, host.ReadPixel(200, 120), "green line");
             AssertColor(Back, host.ReadPixel(160, 60), "background");
-            AssertColor(Back, host.ReadPixel(50, 240 - 25), "background above the block (y is not flipped twice)");
+            AssertColor(Back, host.ReadPixel(50, 300 - 25), "background above the block (y is not flipped twice)");
 
             using var reopened = SqliteKeyValueStore.Open(dir.File("store.db"));
-            Assert.Equal(5, reopened.GetInt("painter quit"));
+            Assert.Equal(6, reopened.GetInt("painter quit"));
         }
         finally
         {
