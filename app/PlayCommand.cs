@@ -1,5 +1,6 @@
 // PlayCommand: runs the game in a window. Sets up the data folder, the log file, the store and
 // the content folder, opens the desktop host, loads the first scene and runs until closed.
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Storage;
 
@@ -41,6 +42,9 @@ public static class PlayCommand
             ScreenshotPath = options.ScreenshotPath,
         }))
         {
+            // Ctrl+C or a polite kill quits like closing the window, so the store is saved.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Loop.RequestQuit(); });
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Loop.RequestQuit(); });
             if (host.IsOpen)
             {
                 // Scenes: the build list

@@ -33,7 +33,9 @@ public sealed class GameLoop : IDisposable
     public int ScreenHeight { get; set; } = 720;
     public float ScreenDpi { get; set; } = 96f;
     public bool IsPaused { get; private set; }
-    public bool QuitRequested { get; private set; }
+    /// Set by RequestQuit; may be set from another thread (a signal handler).
+    public bool QuitRequested => _quitRequested;
+    private volatile bool _quitRequested;
     public bool IsDisposed { get; private set; }
 
     /// Hooks of the layers above the core (physics, rendering, audio), run at fixed points of the frame.
@@ -347,7 +349,7 @@ public sealed class GameLoop : IDisposable
             if (b.Traits.HasPause && b.IsActiveAndEnabled) try { b.CallPause(paused); } catch (Exception e) { LogFailure(b, "OnApplicationPause", e); }
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     /// Sends OnApplicationQuit to every active behaviour, destroys everything, then saves the
     /// key-value store (so values written by quit and destroy calls are kept).
