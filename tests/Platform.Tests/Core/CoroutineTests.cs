@@ -147,6 +147,18 @@ public class CoroutineTests
         Assert.DoesNotContain("b:resumed@3", log);
     }
 
+    [Fact]
+    public void Stopped_and_finished_tasks_are_not_kept_by_their_owner()
+    {
+        using var host = new HeadlessHost();
+        var r = MakeRunner();
+        for (int i = 0; i < 1000; i++) r.StopCoroutine(r.StartCoroutine(Waits(new List<string>(), "s", null)));
+        r.StartCoroutine(Waits(new List<string>(), "f", null));
+        host.Step(2);
+        Assert.Empty(r.Coroutines);
+        Assert.Equal(0, host.Loop.Coroutines.RunningCount);
+    }
+
     public static IEnumerable<object[]> OwnerChanges => new[]
     {
         // Destruction happens at the end of the frame, so the task still resumes in that frame.
