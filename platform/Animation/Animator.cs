@@ -322,7 +322,13 @@ public sealed class Animator : Behaviour
 
     private void EnsureBuilt()
     {
-        if (ReferenceEquals(controller, _builtFrom) && (_layers != null || controller == null)) return;
+        if (ReferenceEquals(controller, _builtFrom)) return;
+        Build();
+    }
+
+    /// Builds the layers again from the controller (after its data was changed in place).
+    public void Build()
+    {
         _builtFrom = controller;
         _layers = null; _params = null; _values = null; _paramIndex = null;
         if (controller == null) return;
