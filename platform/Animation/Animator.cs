@@ -308,7 +308,9 @@ public sealed class Animator : Behaviour
             foreach (var e in events)
             {
                 float at = e.time + k * d;
-                if (at > from && at <= to) Raise(e.name);
+                // An event at 0 of a later loop belongs to that loop: it waits until the loop has begun.
+                bool passed = e.time <= 0f && k > 0 ? at >= from && at < to : at > from && at <= to;
+                if (passed) Raise(e.name);
             }
     }
 
