@@ -126,7 +126,7 @@ public sealed class VideoPlayer : Behaviour
 
     protected override void Update()
     {
-        if (_preparing) FinishPreparing();
+        if (_preparing) { FinishPreparing(); return; }   // the first frame shows; time runs from the next
         if (!_playing) return;
         if (!IsPrepared) { _playing = false; return; }   // the clip was changed while playing
         var t = GameLoop.Current?.Time;
