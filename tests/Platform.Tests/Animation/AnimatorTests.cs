@@ -21,7 +21,7 @@ public class AnimatorTests
     {
       "name": "Popup",
       "parameters": [ { "name": "in", "type": "trigger" }, { "name": "out", "type": "trigger" },
-                      { "name": "glow", "type": "bool" } ],
+                      { "name": "glow", "type": "bool" }, { "name": "sparkle", "type": "bool", "default": true } ],
       "clips": [
         { "name": "hidden", "tracks": [ { "path": "", "property": "localScale", "keys": [[0, 0]] } ] },
         { "name": "enter", "length": 0.5,
@@ -281,8 +281,13 @@ public class AnimatorTests
         using var folder = new TempFolder();
         var path = Path.Combine(folder.Path, "popup.json");
         File.WriteAllText(path, PopupJson);
+        using var host = new HeadlessHost();
         var c = AnimationDataLoader.LoadFile(path);
         Assert.NotNull(c);
         Assert.Equal(5, c.layers[0].states.Count);
+        var anim = new SceneObject("P").AddComponent<Animator>(a => a.controller = c);
+        Assert.True(anim.GetBool("sparkle"));
+        Assert.False(anim.GetBool("glow"));
+        Assert.True(anim.HasState(0, "popup_pause_IDLE"));
     }
 }
