@@ -285,9 +285,7 @@ public sealed class Animator : Behaviour
 
     private static float ClipTime(State st, float time)
     {
-        if (!st.Data.loop) return MathF.Min(time, st.Duration);
-        float t = time % st.Duration;
-        return t == 0 && time > 0 ? 0 : t;
+        return st.Data.loop ? time % st.Duration : MathF.Min(time, st.Duration);
     }
 
     /// Raises the clip events whose times lie in (from, to] of state time (unwrapped for loops).

@@ -32,7 +32,7 @@ public sealed class VideoPlayer : Behaviour
     /// The camera (or other object) the frames are shown on, for the renderer.
     public Component targetCamera;
 
-    public event Action<VideoPlayer> Prepared, Started, LoopPointReached;
+    public event Action<VideoPlayer> Prepared, PlaybackStarted, LoopPointReached;
     public event Action<VideoPlayer, string> ErrorReceived;
 
     private VideoClip _preparedClip;
@@ -167,7 +167,7 @@ public sealed class VideoPlayer : Behaviour
         _playing = true;
         _paused = false;
         ShowFrameAt(_time);
-        Raise(Started, "Started");
+        Raise(PlaybackStarted, "PlaybackStarted");
     }
 
     private void FinishPreparing()

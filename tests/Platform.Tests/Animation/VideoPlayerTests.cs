@@ -26,7 +26,7 @@ public class VideoPlayerTests
         var player = MakePlayer(VideoClip.FromFrames("intro", 4f, frames));   // 1 second
         var log = new List<string>();
         player.Prepared += _ => log.Add("prepared");
-        player.Started += _ => log.Add("started");
+        player.PlaybackStarted += _ => log.Add("started");
         player.LoopPointReached += _ => log.Add("end");
 
         Assert.Equal(1f, player.Length, 4);
