@@ -242,6 +242,38 @@ public class TweenTests
     }
 
     [Fact]
+    public void Goto_moves_a_sequence_both_ways_and_nested_children_follow()
+    {
+        using var host = new HeadlessHost(frameTime: Frame);
+        var a = new SceneObject("A").Transform;
+        var b = new SceneObject("B").Transform;
+        var inner = TweenExt.Sequence().Append(b.DoScale(2f, 1f).SetEase(Ease.Linear));
+        var calls = 0;
+        var s = TweenExt.Sequence().SetAutoKill(false)
+            .Append(a.DoLocalMove(new Vector3(1, 0, 0), 1f).SetEase(Ease.Linear))
+            .Append(inner)
+            .AppendCallback(() => calls++);
+        Assert.Equal(2f, s.Duration, 4);
+        s.Goto(1.5f);
+        Assert.Equal(1f, a.LocalPosition.X, 4);
+        Assert.Equal(1.5f, b.LocalScale.X, 4);
+        s.Goto(0.5f);
+        Assert.Equal(0.5f, a.LocalPosition.X, 4);
+        Assert.Equal(1f, b.LocalScale.X, 4);           // the nested sequence was rewound
+        s.Goto(2f);
+        Assert.True(s.IsComplete);
+        Assert.Equal(2f, b.LocalScale.X, 4);
+        Assert.Equal(1, calls);
+        s.Goto(0f, andPlay: true);
+        Assert.Equal(0f, a.LocalPosition.X);
+        host.Step(41);
+        Assert.True(s.IsComplete);
+        Assert.True(s.IsActive);
+        Assert.Equal(2, calls);                         // the callback runs once per pass
+        Assert.Equal(2f, b.LocalScale.X, 4);
+    }
+
+    [Fact]
     public void Eases_start_at_zero_and_end_at_one_and_flash_stays_in_bounds()
     {
         foreach (Ease e in Enum.GetValues<Ease>())
