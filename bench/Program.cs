@@ -12,9 +12,10 @@ public static class Program
         switch (name)
         {
             case "core": return CoreBench.Run(rest);
+            case "animation": return AnimationBench.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core");
+                Console.Error.WriteLine("benchmarks: core, animation");
                 return 2;
         }
     }
