@@ -129,6 +129,10 @@ public partial class LiveopsMessaging
         }
     }
 
+    /// The HTTP time-out of one post request: five seconds less than the overall time, in whole
+    /// seconds (truncated), at least one.
+    public static int RequestTimeoutSeconds(float timeout) => Math.Max(1, (int)(timeout - 5f));
+
     private static void Deliver(FetchCallbackHandler handler, IReadOnlyList<RichInboxPost> results)
     {
         // A failing caller must not keep the others from their results.
@@ -209,8 +213,7 @@ public partial class LiveopsMessaging
                 yield break;
             }
             Log.Info("[KVZ+] FetchJson() Cache miss: doing a GET on " + entry.fullUri);
-            int timeout = Math.Max(1, (int)(options.Timeout - 5f));
-            var request = HttpRequest.Get(entry.fullUri, timeout, m_maxPostBytes);
+            var request = HttpRequest.Get(entry.fullUri, RequestTimeoutSeconds(options.Timeout), m_maxPostBytes);
             yield return request;
             if (request.Error != null)
             {

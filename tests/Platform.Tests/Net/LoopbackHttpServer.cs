@@ -28,7 +28,11 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly ConcurrentDictionary<string, Answer> _answers = new();
     private readonly ConcurrentDictionary<string, int> _hits = new();
 
+    private int _inFlight, _maxInFlight;
+
     public int Port { get; }
+    /// The most requests that were being answered at the same time.
+    public int MaxConcurrent => Volatile.Read(ref _maxInFlight);
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
     public LoopbackHttpServer()
@@ -72,7 +76,10 @@ public sealed class LoopbackHttpServer : IDisposable
                 string key = Uri.UnescapeDataString(q >= 0 ? path[..q] : path);
                 _hits.AddOrUpdate(key, 1, (_, n) => n + 1);
                 var answer = _answers.TryGetValue(key, out var a) ? a : new Answer { Status = 404, Body = Encoding.UTF8.GetBytes("not found") };
-                if (answer.Delay > TimeSpan.Zero) await Task.Delay(answer.Delay, _stop.Token);
+                int now = Interlocked.Increment(ref _inFlight);
+                for (int seen; (seen = Volatile.Read(ref _maxInFlight)) < now;) Interlocked.CompareExchange(ref _maxInFlight, now, seen);
+                try { if (answer.Delay > TimeSpan.Zero) await Task.Delay(answer.Delay, _stop.Token); }
+                finally { Interlocked.Decrement(ref _inFlight); }
                 var head = new StringBuilder();
                 head.Append($"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\n");
                 head.Append($"Content-Type: {answer.ContentType}\r\n");
