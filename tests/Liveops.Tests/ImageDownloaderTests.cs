@@ -131,7 +131,7 @@ public class ImageDownloaderTests
         bed.Start(D.Download(url, (Texture t) => texture = t));
         Assert.True(bed.StepUntil(() => texture != null));
         Assert.False(called);
-        Assert.Equal(2, bed.Server.Hits("card.png"));
+        Assert.Equal(2, bed.Logs.Count("[KVZ+] Starting to download: " + url));
         Assert.DoesNotContain(Directory.GetFiles(ImageDownloader.CacheDirectory), f => f.Contains(".part-"));
     }
 
