@@ -32,6 +32,20 @@ public partial class LiveopsMessaging
         catch (Exception) { return 0; }
     }
 
+    /// Looks every entry up in the cache, in parallel; for use off the main thread.
+    private static Dictionary<RichInboxIndexEntry, RichInboxPost> ReadCachedPosts(RichInboxIndexEntry[] entries)
+    {
+        var found = entries
+            .Where(e => e != null && IsSafeCacheFileName(e.filename))
+            .Distinct(ReferenceEqualityComparer.Instance).Cast<RichInboxIndexEntry>()
+            .AsParallel()
+            .Select(e => (entry: e, post: GetPostCache(e)))
+            .ToList();
+        var result = new Dictionary<RichInboxIndexEntry, RichInboxPost>(ReferenceEqualityComparer.Instance);
+        foreach (var (entry, post) in found) result[entry] = post;
+        return result;
+    }
+
     /// Reads the cached post of an entry; null on a miss. Touches only the file system and the
     /// log, so it may run off the main thread.
     public static RichInboxPost GetPostCache(RichInboxIndexEntry entry)

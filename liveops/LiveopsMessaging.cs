@@ -88,12 +88,18 @@ public partial class LiveopsMessaging
 
         ParseIndex(index);
 
+        // The cache files are read and parsed off the main thread, all at once, before the loads
+        // start; the loads then take their cached posts from here.
+        var cacheRead = BackgroundJob<Dictionary<RichInboxIndexEntry, RichInboxPost>>.Run(() => ReadCachedPosts(index.posts));
+        yield return cacheRead;
+        var cached = cacheRead.Result ?? new Dictionary<RichInboxIndexEntry, RichInboxPost>(ReferenceEqualityComparer.Instance);
+
         var loaded = new List<RichInboxPost>();
         var queue = new CoroutineQueue(m_maxConcurrentRequests, t => m_host != null ? m_host.StartCoroutine(t) : null);
         var budget = Stopwatch.StartNew();
         foreach (var entry in index.posts)
         {
-            queue.Run(FetchJson(entry, post => loaded.Add(post)));
+            queue.Run(FetchJson(entry, post => loaded.Add(post), cached));
             // Cached posts load at once; spread many of them over frames.
             if (budget.Elapsed.TotalMilliseconds > FRAME_BUDGET_MS)
             {
@@ -173,7 +179,10 @@ public partial class LiveopsMessaging
 
     /// Resumable task: loads one post from the cache or over HTTP and passes it to `callback`
     /// only when it is complete.
-    public IEnumerator FetchJson(RichInboxIndexEntry entry, Action<RichInboxPost> callback)
+    public IEnumerator FetchJson(RichInboxIndexEntry entry, Action<RichInboxPost> callback) => FetchJson(entry, callback, null);
+
+    /// `cached` holds the cache look-ups already made for the entries (hits and misses).
+    private IEnumerator FetchJson(RichInboxIndexEntry entry, Action<RichInboxPost> callback, Dictionary<RichInboxIndexEntry, RichInboxPost> cached)
     {
         if (entry == null)
         {
@@ -189,7 +198,8 @@ public partial class LiveopsMessaging
         }
 
         RichInboxPost post;
-        if (CacheFileSize(entry) > INLINE_CACHE_READ_BYTES)
+        if (cached != null && cached.TryGetValue(entry, out var preread)) post = preread;
+        else if (CacheFileSize(entry) > INLINE_CACHE_READ_BYTES)
         {
             var read = BackgroundJob<RichInboxPost>.Run(() => GetPostCache(entry));
             yield return read;
