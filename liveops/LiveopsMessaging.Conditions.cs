@@ -3,6 +3,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 
 namespace Velomar.Liveops.Messaging;
 
@@ -60,7 +61,8 @@ public partial class LiveopsMessaging
         switch (value)
         {
             case Condition.Value.played_day:
-                return (m_options ?? new RichInboxFetchOptions()).GetPlayedDay();
+                try { return (m_options ?? new RichInboxFetchOptions()).GetPlayedDay(); }
+                catch (Exception e) { Log.Error("[KVZ+] GetPlayedDay failed: " + e.Message); return 0; }
             case Condition.Value.random_percentile:
                 return GetRandomPercentile();
             default:
@@ -84,7 +86,9 @@ public partial class LiveopsMessaging
     public int GetRandomPercentile()
     {
         if (m_randomPercentile >= 0) return m_randomPercentile;
-        string vendorId = (m_options ?? new RichInboxFetchOptions()).GetVendorId();
+        string vendorId;
+        try { vendorId = (m_options ?? new RichInboxFetchOptions()).GetVendorId(); }
+        catch (Exception e) { Log.Error("[KVZ+] GetVendorId failed: " + e.Message); vendorId = null; }
         if (string.IsNullOrEmpty(vendorId)) return 0;
         var digest = SHA256.HashData(Encoding.UTF8.GetBytes(vendorId));
         m_randomPercentile = (int)(BinaryPrimitives.ReadUInt32LittleEndian(digest) % 100);

@@ -61,6 +61,7 @@ public partial class LiveopsMessaging
     {
         m_unreadMessagesCount = count;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[KVZ+] Unread message count changed to: {0}", count));
-        OnUnreadCountChanged?.Invoke(count);
+        try { OnUnreadCountChanged?.Invoke(count); }
+        catch (Exception e) { Log.Error("[KVZ+] OnUnreadCountChanged handler failed: " + e); }
     }
 }

@@ -86,7 +86,7 @@ public partial class LiveopsMessaging
         m_isFetching = true;
         var handler = new FetchCallbackHandler(onResults, options.Timeout, options.OnTimeout, m_host);
 
-        ParseIndex(index);
+        index = ParseIndex(index);
 
         // The cache files are read and parsed off the main thread, all at once, before the loads
         // start; the loads then take their cached posts from here.

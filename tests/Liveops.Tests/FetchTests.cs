@@ -126,6 +126,41 @@ public class FetchTests
     }
 
     [Fact]
+    public void An_index_without_posts_delivers_an_empty_list_and_the_unread_count_0()
+    {
+        using var bed = new LiveopsTestBed();
+        var counts = new List<int>();
+        bed.Client.OnUnreadCountChanged += counts.Add;
+        bed.Client.OnUnreadCountChanged += _ => throw new InvalidOperationException("a broken badge");
+        var results = bed.Fetch(new RichInboxIndex { indexVersion = 3 });
+        Assert.NotNull(results);
+        Assert.Empty(results);
+        Assert.Equal(new[] { 0 }, counts);
+        Assert.False(bed.Client.m_isFetching);
+        Assert.Empty(bed.Fetch(new RichInboxIndex { posts = Array.Empty<RichInboxIndexEntry>() }));
+    }
+
+    [Fact]
+    public void Loaded_posts_report_button_clicks_through_the_options()
+    {
+        using var bed = new LiveopsTestBed();
+        var clicks = new List<(string id, string url)>();
+        var options = new RichInboxFetchOptions(onButtonClick: (post, url) => clicks.Add((post.id, url))) { handleOpenUrl = false };
+        var post = bed.Fetch(bed.ServeAll("a"), options).Single();
+        var t = post.GetTranslation("en");
+        Assert.False(t.handleOpenUrl);
+        t.OnButtonClick("https://example.org/go");
+        Assert.Equal(new[] { ("a", "https://example.org/go") }, clicks);
+        Assert.True(bed.Logs.Contains($"[KVZ+] FetchJson() post downloaded: id=a group=g-a version=1 URL={bed.PostsUrl}a.json?version=1"));
+        Assert.True(bed.Logs.Contains("[KVZ+] FetchMessages(isTestDevice=False country= language= platform=)..."));
+
+        // Without a click callback the translations keep their own behaviour.
+        var plain = bed.Fetch(bed.ServeAll("a"), new RichInboxFetchOptions { handleOpenUrl = false }).Single();
+        Assert.True(plain.GetTranslation("en").handleOpenUrl);
+        Assert.Null(plain.GetTranslation("en").OnButtonClick);
+    }
+
+    [Fact]
     public void The_overall_timer_counts_real_time_and_a_negative_time_out_starts_none()
     {
         using var bed = new LiveopsTestBed();
