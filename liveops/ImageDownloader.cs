@@ -95,8 +95,7 @@ public class ImageDownloader
         {
             if (waiting) { path = p; return; }
             // Called after this task ended (a download it waited for failed, a later one succeeded).
-            var late = LoadAsTexture(p);
-            if (late != null) onCompleted?.Invoke(late);
+            DecodeLater(p, onCompleted);
         });
         // A request that joined another's download is called back when that one succeeds.
         if (path == null && TryNormalise(url, out string normalised, out _))
@@ -107,6 +106,23 @@ public class ImageDownloader
         var decode = BackgroundJob<Texture>.Run(() => LoadAsTexture(path));
         yield return decode;
         if (decode.Result != null) onCompleted?.Invoke(decode.Result);
+    }
+
+    /// Decodes off the main thread and calls back on it, from the frame loop's end-of-frame step.
+    private void DecodeLater(string path, Action<Texture> onCompleted)
+    {
+        var loop = GameLoop.Current;
+        var job = BackgroundJob<Texture>.Run(() => LoadAsTexture(path));
+        if (loop == null || loop.IsDisposed) return;
+        void Poll()
+        {
+            if (!job.IsDone) return;
+            loop.FrameEnd -= Poll;
+            if (job.Result == null) return;
+            try { onCompleted?.Invoke(job.Result); }
+            catch (Exception e) { Log.Error("[KVZ+] Image callback failed: " + e); }
+        }
+        loop.FrameEnd += Poll;
     }
 
     /// Reads and decodes an image file (PNG or JPEG); null when it cannot be read or decoded.

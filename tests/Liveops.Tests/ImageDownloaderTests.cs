@@ -103,11 +103,19 @@ public class ImageDownloaderTests
         Assert.Contains("[KVZ+] Image download error: HTTP 500 Internal Server Error", bed.Logs.Errors);
         Assert.False(File.Exists(ImageDownloader.CacheDirectory + ImageDownloader.ConvertMD5(url)));
 
+        // A texture request that joins the failed download is served by the next good one too.
+        bed.Server.Set("flaky.png", new LoopbackHttpServer.Answer { Status = 500, Delay = TimeSpan.FromMilliseconds(200) });
+        bed.Start(D.Download(url, (string p) => calls.Add("failed-own-2")));
+        bed.Start(D.Download(url, (Texture t) => calls.Add("waiting-texture " + t.Width)));
+        Assert.True(bed.StepUntil(() => !D.m_downloadingImages.Contains(url)));
+        bed.Host.Step(2);
+        Assert.Empty(calls);
+
         bed.Server.SetBytes("flaky.png", Png(2, 2));
         bed.Start(D.Download(url, (string p) => calls.Add("retry")));
-        Assert.True(bed.StepUntil(() => calls.Count == 2));
-        Assert.Equal(new[] { "retry", "waiting" }, calls);
-        Assert.Equal(2, bed.Server.Hits("flaky.png"));
+        Assert.True(bed.StepUntil(() => calls.Count == 3));
+        Assert.Equal(new[] { "retry", "waiting", "waiting-texture 2" }, calls);
+        Assert.Equal(3, bed.Server.Hits("flaky.png"));
         Assert.False(D.m_waitingCallbacks.ContainsKey(url));
     }
 
