@@ -56,12 +56,12 @@ public class GeneratedSoundTests
     public void Sound_library_loads_every_cue_playlist_and_mixer_group()
     {
         using var log = new LogCapture();
-        var mixer = AudioMixer.Load(Path.Combine(AudioFolder, "mixer.json"));
+        var lib = SoundLibrary.LoadGameSounds();
+        Assert.NotNull(lib);
+        var mixer = lib.Mixer;
         Assert.NotNull(mixer);
         Assert.True(mixer.GetFloat("MusicVolume", out _) && mixer.GetFloat("SFXVolume", out _));
         Assert.NotNull(mixer.FindSnapshot("Standard")); Assert.NotNull(mixer.FindSnapshot("Menu"));
-        var lib = SoundLibrary.Load(Path.Combine(AudioFolder, "sounds.json"), mixer);
-        Assert.NotNull(lib);
         Assert.Empty(log.Warnings); Assert.Empty(log.Errors);
         var bones = lib.Get<SoundCue>("BonePickup");
         Assert.Equal(3, bones.m_elements.Count);
