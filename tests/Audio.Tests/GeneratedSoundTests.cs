@@ -1,3 +1,4 @@
+// The synthesised sound set in content/audio: lengths, levels, DC and clean edges; the sound library that names them.
 using Engine;
 using Engine.Audio;
 using TestSupport;

@@ -1,3 +1,4 @@
+// The software mixer: levels, pan, pitch, delays, pause, groups and snapshots, rolloff, clip unloading, allocation.
 using System.Numerics;
 using Engine;
 using Engine.Audio;

@@ -1,3 +1,4 @@
+// The music player: crossfades, loop types, start points, synchronised clips, pausing, the controller.
 using Engine;
 using Engine.Audio;
 using Velomar.Audio;

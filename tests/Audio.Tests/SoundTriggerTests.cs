@@ -1,3 +1,4 @@
+// Sound and music triggers, the sound bank and the emitter path.
 using System.Numerics;
 using Engine;
 using Engine.Audio;
