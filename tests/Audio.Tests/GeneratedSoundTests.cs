@@ -75,4 +75,37 @@ public class GeneratedSoundTests
                      "Portal", "DangerZone", "DangerKill", "GoalReached", "StrokeCrackle", "UIClick", "UIToggleOn", "UIToggleOff", "TransitionSwoosh" })
             Assert.NotNull(lib.Get<SoundCue>(name));
     }
+
+    [Fact]
+    public void Every_game_cue_is_heard_and_the_exposed_volumes_mute_music_and_effects()
+    {
+        using var f = new AudioFixture();
+        var lib = SoundLibrary.LoadGameSounds();
+        foreach (var (name, sound) in lib.Sounds.Where(kv => kv.Value is SoundCue))
+        {
+            var ctx = sound.Play(f.Manager, System.Numerics.Vector3.Zero);
+            Assert.True(f.Host.StepUntil(() => f.Audible, 40), $"{name} is not heard");   // some fade in
+            ctx.StopPlayback();
+            f.Seconds(0.8f);
+            Assert.True(f.Silent, $"{name} did not stop");
+        }
+
+        var player = new SceneObject("Music").AddComponent<MusicPlayer>();
+        var playlist = lib.GetPlaylist("GameMusic");
+        Assert.True(player.Play(playlist.GetClip(0), playlist.m_fadeInTime, playlist.m_fadeOutTime, playlist.m_crossfade, MusicPlayer.PlayBehaviour.ReplacePlaylist));
+        f.Seconds(1.2f);
+        Assert.True(f.Audible);
+        lib.Mixer.SetFloat("MusicVolume", -80f);
+        f.Step(2);
+        Assert.True(f.Silent);
+        lib.Mixer.SetFloat("MusicVolume", 0f);
+        lib.Mixer.SetFloat("SFXVolume", -80f);
+        lib.Get("PencilDraw").Play(f.Manager, System.Numerics.Vector3.Zero);
+        lib.Mixer.SetFloat("MusicVolume", -80f);
+        f.Step(2);
+        Assert.True(f.Silent);
+        lib.Mixer.SetFloat("SFXVolume", 0f);
+        f.Step(2);
+        Assert.True(f.Audible);
+    }
 }
