@@ -59,11 +59,20 @@ public sealed class Text : Graphic
         return _layout;
     }
 
+    private TextLayout _measure;
+    private (string Text, TextSettings Settings) _measureKey;
+
     /// The height the text needs at a width (the rectangle's width when none is given).
     public float GetPreferredHeight(float width = float.NaN)
     {
         if (float.IsNaN(width)) width = Rect.LocalRect.Width;
-        return TextLayout.Build(DisplayedText, CurrentSettings(width, 0)).Height;
+        var key = (DisplayedText, CurrentSettings(width, 0));
+        if (_measure == null || !key.Equals(_measureKey))
+        {
+            _measure = TextLayout.Build(key.Item1, key.Item2);
+            _measureKey = key;
+        }
+        return _measure.Height;
     }
 
     public float PreferredHeight => GetPreferredHeight();

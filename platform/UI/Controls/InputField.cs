@@ -16,7 +16,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private string _text = "";
     public Text TextComponent;
     public Graphic Placeholder;
-    public ContentType contentType = ContentType.Standard;
+    private ContentType _contentType = ContentType.Standard;
     /// 0 for no limit.
     public int CharacterLimit;
     public char AsteriskChar = '*';
@@ -49,7 +49,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public int SelectionAnchorPosition => _anchor;
     public int SelectionStart => Math.Min(_caret, _anchor);
     public int SelectionEnd => Math.Max(_caret, _anchor);
-    public bool IsPassword => contentType is ContentType.Password or ContentType.Pin;
+    public bool IsPassword => _contentType is ContentType.Password or ContentType.Pin;
+
+    /// What the field accepts and how it shows it; switching to or from a password redraws the text.
+    public ContentType contentType
+    {
+        get => _contentType;
+        set { if (_contentType == value) return; _contentType = value; Refresh(); }
+    }
+
+    /// Shows the current value again (after changing how it is displayed).
+    public void ForceLabelUpdate() => Refresh();
 
     /// The value. Setting it raises OnValueChanged when it changes.
     public string text
@@ -272,7 +282,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     private bool IsValidChar(char c)
     {
-        switch (contentType)
+        switch (_contentType)
         {
             case ContentType.IntegerNumber:
                 return char.IsDigit(c) || (c == '-' && SelectionStart == 0 && !_text.Contains('-'));

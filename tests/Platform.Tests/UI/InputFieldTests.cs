@@ -149,6 +149,8 @@ public class InputFieldTests
         Assert.Equal("s3cret", f.text);
         Assert.Equal("******", f.TextComponent.text);
         Assert.Equal("******", f.TextComponent.Layout.VisibleText);
+        f.contentType = InputField.ContentType.Standard;       // the eye button shows the password
+        Assert.Equal("s3cret", f.TextComponent.text);
     }
 
     [Fact]
