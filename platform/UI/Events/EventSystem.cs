@@ -3,7 +3,8 @@
 // the canvases top-most first, and sends down/up/click, enter/exit, potential-drag, begin-drag,
 // drag, end-drag, drop and scroll events to handler components, bubbling to parents. Presses
 // select objects (focusing input fields); the selected object gets keyboard updates.
-// While disabled, no UI input is processed and no pointer counts as over the UI.
+// While disabled, no UI input is processed and no pointer counts as over the UI. With several
+// enabled event systems, only the one enabled first works; the next takes over when it stops.
 // Pointers: every touch (the mouse acts as touch 0 while its button is held) by finger id,
 // plus the mouse's hover pointer (-1) for enter/exit and the scroll wheel.
 using System.Numerics;
@@ -12,8 +13,20 @@ namespace Engine.UI;
 
 public sealed class EventSystem : Behaviour
 {
-    /// The event system enabled last (the one the UI reports to).
-    public static EventSystem Current { get; private set; }
+    private static readonly List<EventSystem> EnabledSystems = new();
+    private static EventSystem _last;
+
+    /// The working event system: the first of the enabled ones, else the last one that worked.
+    public static EventSystem Current
+    {
+        get
+        {
+            if (EnabledSystems.Count > 0) return EnabledSystems[0];
+            return _last ? _last : null;
+        }
+    }
+
+    private bool IsCurrentAndEnabled => IsActiveAndEnabled && EnabledSystems.Count > 0 && EnabledSystems[0] == this;
 
     /// Pixels a pressed pointer must move before a drag begins.
     public float DragThreshold = 10f;
@@ -32,20 +45,26 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnEnable()
     {
-        Current = this;
+        EnabledSystems.Remove(this);
+        EnabledSystems.Add(this);
+        _last = Current;
         _loop = GameLoop.Current;
         if (_loop == null) return;
         _loop.InputRead += Process;
-        _loop.Input.PointerOverUIQuery = IsPointerOverUI;
+        _loop.Input.PointerOverUIQuery = QueryCurrent;
+    }
+
+    private static bool QueryCurrent(int pointerId)
+    {
+        var current = EnabledSystems.Count > 0 ? EnabledSystems[0] : null;
+        return current != null && current.IsPointerOverUI(pointerId);
     }
 
     protected override void OnDisable()
     {
-        if (_loop != null)
-        {
-            _loop.InputRead -= Process;
-            if (_loop.Input.PointerOverUIQuery == (Func<int, bool>)IsPointerOverUI) _loop.Input.PointerOverUIQuery = null;
-        }
+        EnabledSystems.Remove(this);
+        if (EnabledSystems.Count > 0) _last = EnabledSystems[0];
+        if (_loop != null) _loop.InputRead -= Process;
         // Pointers in flight are dropped; nothing counts as over the UI while disabled.
         _pointers.Clear();
         _overUI.Clear();
@@ -54,13 +73,13 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        if (_last == this) _last = null;
     }
 
     /// Whether the pointer (finger id; -1 or 0 for the mouse) was over a UI element at the last hit test.
     public bool IsPointerOverUI(int pointerId = -1)
     {
-        if (!IsActiveAndEnabled) return false;
+        if (!IsCurrentAndEnabled) return false;
         if (_overUI.TryGetValue(pointerId, out bool over)) return over;
         if (pointerId == 0 && _overUI.TryGetValue(-1, out over)) return over;
         if (pointerId == -1 && _overUI.TryGetValue(0, out over)) return over;
@@ -112,7 +131,7 @@ public sealed class EventSystem : Behaviour
 
     private void Process()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsCurrentAndEnabled) return;
         Canvas.ForceUpdateCanvases();
         var input = _loop.Input;
         float now = _loop.Time.UnscaledTime;

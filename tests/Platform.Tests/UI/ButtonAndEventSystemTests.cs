@@ -133,6 +133,28 @@ public class ButtonAndEventSystemTests
     }
 
     [Fact]
+    public void Only_the_first_enabled_event_system_works_and_the_next_takes_over()
+    {
+        using var ui = new UITestScene();
+        var second = new SceneObject("Second").AddComponent<EventSystem>();
+        var button = ui.ButtonBox("B", 100, 100, 200, 80);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Assert.Same(ui.Events, EventSystem.Current);
+        ui.Click(new Vector2(150, 140));
+        Assert.Equal(1, clicks);                         // not twice
+
+        ui.Events.Enabled = false;
+        Assert.Same(second, EventSystem.Current);
+        ui.Click(new Vector2(150, 140));
+        Assert.Equal(2, clicks);
+        second.Enabled = false;
+        ui.Click(new Vector2(150, 140));
+        Assert.Equal(2, clicks);
+        Assert.False(Input.IsPointerOverUI());
+    }
+
+    [Fact]
     public void Pointer_over_ui_answers_for_mouse_and_touches_from_this_frames_hit_test()
     {
         using var ui = new UITestScene();
