@@ -102,10 +102,17 @@ public sealed class EventSystem : Behaviour
         return hits;
     }
 
-    private static SceneObject TopHit(Vector2 screen)
+    /// The object of the top-most graphic under a screen point, or null.
+    public static SceneObject TopHit(Vector2 screen)
     {
-        var hits = RaycastAll(screen);
-        return hits.Count > 0 ? hits[0].SceneObject : null;
+        var canvases = Canvas.ActiveCanvases();
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            var graphics = canvases[c].GraphicsInDrawOrder();
+            for (int i = graphics.Count - 1; i >= 0; i--)
+                if (graphics[i].Raycast(screen)) return graphics[i].SceneObject;
+        }
+        return null;
     }
 
     // ---- selection ---------------------------------------------------------------------

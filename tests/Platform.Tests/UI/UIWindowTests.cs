@@ -52,6 +52,18 @@ public class UIWindowTests
             var hebrew = MakeText(canvas, 100, 600, "<color=#00a000>שלום עולם</color>", true);
             var arabic = MakeText(canvas, 100, 400, "<color=#c000c0>مرحبا بالعالم</color>", true);
 
+            // A bar filled to 30 %, and a nine-sliced sprite (8-pixel red border, blue inside).
+            var bar = UITestScene.Box("Bar", canvas.Transform, 1550, 100, 300, 60).AddComponent<Image>(i =>
+            {
+                i.color = new EColor(0, 0, 0, 1); i.Type = Image.ImageType.Filled; i.FillAmount = 0.3f;
+            });
+            var tex = new Texture(32, 32);
+            for (int y = 0; y < 32; y++)
+                for (int x = 0; x < 32; x++)
+                    tex.SetPixel(x, y, x < 8 || y < 8 || x >= 24 || y >= 24 ? new EColor(1, 0, 0, 1) : new EColor(0, 0, 1, 1));
+            var frameSprite = new Sprite(tex, new RectInt(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8));
+            var panel = UITestScene.Box("Panel", canvas.Transform, 900, 60, 500, 280).AddComponent<Image>(i => { i.sprite = frameSprite; i.Type = Image.ImageType.Sliced; });
+
             Shot shot = default;
             for (int frame = 0; frame < 3; frame++)
             {
@@ -87,6 +99,15 @@ public class UIWindowTests
                 int arabicPixels = Count(shot, ar, (r, g, bl) => r > 140 && bl > 140 && g < 90);
                 Assert.True(arabicPixels > 80, $"magenta Arabic glyphs ({arabicPixels})");
                 Assert.True(Count(shot, RightHalf(ar), (r, g, bl) => r > 140 && bl > 140 && g < 90) > 0.9 * arabicPixels, "right aligned");
+
+                // Filled bar: dark on its first 30 %, background after; sliced panel: thin border, blue centre.
+                var br = bar.Rect.ScreenRect;
+                AssertColor(shot, (int)(br.X + br.Width * 0.15f), (int)br.Center.Y, 0, 0, 0);
+                AssertColor(shot, (int)(br.X + br.Width * 0.6f), (int)br.Center.Y, 255, 255, 255);
+                var pr = panel.Rect.ScreenRect;
+                AssertColor(shot, (int)pr.Center.X, (int)pr.Center.Y, 0, 0, 255);
+                AssertColor(shot, (int)pr.X + 1, (int)pr.Center.Y, 255, 0, 0);
+                AssertColor(shot, (int)pr.X + 12, (int)pr.Center.Y, 0, 0, 255);       // the border stays 8 x 0.5 pixels wide
 
                 // Away from everything the background is white.
                 AssertColor(shot, W - 5, 5, 255, 255, 255);
