@@ -77,6 +77,27 @@ public class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
+    public void Localized_text_follows_the_language_and_its_direction()
+    {
+        using var host = new HeadlessHost();
+        LocalizationManager.CurrentLanguage = "en";
+        var o = new SceneObject("Label");
+        var text = o.AddComponent<Engine.UI.Text>(t => t.Alignment = Engine.UI.TextAlign.Left);
+        var loc = o.AddComponent<LocalizedText>(l => l.Term = "Menu/Play");
+        Assert.Equal("Play", text.text);
+        LocalizationManager.CurrentLanguage = "he";
+        Assert.Equal("שחק", text.text);
+        Assert.True(text.RightToLeft);
+        Assert.Equal(Engine.UI.TextAlign.Right, text.Alignment);
+        Assert.Equal("קחש", text.Layout.VisibleText);
+        LocalizationManager.CurrentLanguage = "es";
+        Assert.Equal(("Jugar", false, Engine.UI.TextAlign.Left), (text.text, text.RightToLeft, text.Alignment));
+        EngineObject.Destroy(o);
+        host.Step();
+        LocalizationManager.CurrentLanguage = "en";          // the destroyed component no longer listens
+    }
+
+    [Fact]
     public void A_broken_or_absent_file_falls_back_with_a_warning()
     {
         using var log = new LogCapture();
