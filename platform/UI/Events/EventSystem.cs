@@ -26,7 +26,15 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    private bool IsCurrentAndEnabled => IsActiveAndEnabled && EnabledSystems.Count > 0 && EnabledSystems[0] == this;
+    private bool IsCurrentAndEnabled
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return false;
+            if (EnabledSystems.Count > 0 && EnabledSystems[0] != this) Prune();
+            return EnabledSystems.Count > 0 && EnabledSystems[0] == this;
+        }
+    }
 
     /// Pixels a pressed pointer must move before a drag begins.
     public float DragThreshold = 10f;
@@ -43,12 +51,16 @@ public sealed class EventSystem : Behaviour
 
     protected override void Awake() { }
 
+    /// Drops systems whose loop went away without destroying them.
+    private static void Prune() => EnabledSystems.RemoveAll(e => e is null || e.IsDestroyed || e._loop == null || e._loop.IsDisposed);
+
     protected override void OnEnable()
     {
+        Prune();
+        _loop = GameLoop.Current;
         EnabledSystems.Remove(this);
         EnabledSystems.Add(this);
         _last = Current;
-        _loop = GameLoop.Current;
         if (_loop == null) return;
         _loop.InputRead += Process;
         _loop.Input.PointerOverUIQuery = QueryCurrent;
