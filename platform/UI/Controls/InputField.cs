@@ -1,4 +1,4 @@
-// InputField: a one-line text input. A press focuses it (selecting all on first focus); typed
+// InputField: a text input, one line or several (MultiLine: Enter starts a new line, words wrap). A press focuses it (selecting all on first focus); typed
 // characters insert at the caret, replacing the selection; Backspace, Delete, Left, Right,
 // Home and End edit and move (with Shift extending the selection); Ctrl+A selects all; Enter
 // submits; Escape and a press elsewhere end the edit. Each edit passes the live edit filter.
@@ -22,6 +22,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public char AsteriskChar = '*';
     public bool OnFocusSelectAll = true;
     public bool ReadOnly;
+    /// Several lines: Enter inserts a line break instead of submitting, and the text wraps.
+    public bool MultiLine;
     /// The field that Tab (and code-entry helpers) move to.
     public InputField NextField;
     public ITextEditFilter EditFilter;
@@ -98,7 +100,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (TextComponent != null)
         {
             TextComponent.RichText = false;
-            TextComponent.WordWrap = false;
+            TextComponent.WordWrap = MultiLine;
             TextComponent.OwnerField = this;
             TextComponent.text = DisplayText;
         }
@@ -211,7 +213,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 Insert(c);
             }
 
-        if (input.GetKeyDown(Key.Enter))
+        if (input.GetKeyDownOrRepeat(Key.Enter) && MultiLine && !ctrl)
+        {
+            OnSpecialKey.Invoke(Key.Enter);
+            InsertLineBreak();
+        }
+        else if (input.GetKeyDown(Key.Enter))
         {
             OnSpecialKey.Invoke(Key.Enter);
             OnSubmit.Invoke(_text);
@@ -245,6 +252,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (CharacterLimit > 0 && _text.Length - (end - start) >= CharacterLimit) return;
         var next = _text[..start] + c + _text[end..];
         Apply(new TextEditFrame(next, start + 1));
+    }
+
+    private void InsertLineBreak()
+    {
+        if (ReadOnly) return;
+        int start = SelectionStart, end = SelectionEnd;
+        if (CharacterLimit > 0 && _text.Length - (end - start) >= CharacterLimit) return;
+        Apply(new TextEditFrame(_text[..start] + "\n" + _text[end..], start + 1));
     }
 
     private void DeleteBackward()

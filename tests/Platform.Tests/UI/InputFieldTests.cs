@@ -154,6 +154,26 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Multi_line_fields_take_enter_as_a_line_break_and_wrap()
+    {
+        using var ui = new UITestScene();
+        var f = MakeField(ui, x => x.MultiLine = true);
+        var submits = new List<string>();
+        f.OnSubmit.AddListener(submits.Add);
+        Focus(ui, f);
+        ui.Type("first");
+        ui.Press(Key.Enter);
+        ui.Type("second line that is long enough to wrap inside the field's width of 580 units");
+        Assert.StartsWith("first\nsecond", f.text);
+        Assert.Empty(submits);
+        Assert.True(f.IsFocused);
+        var layout = f.TextComponent.Layout;
+        Assert.True(layout.Lines.Count >= 3);
+        // The caret sits on the last line.
+        Assert.True(f.CaretCanvasRect().Y < f.TextComponent.Rect.CanvasRect.YMax - layout.Lines[1].Top - layout.Lines[1].Height + 0.01f);
+    }
+
+    [Fact]
     public void Limits_content_types_submit_end_edit_and_special_keys()
     {
         using var ui = new UITestScene();
