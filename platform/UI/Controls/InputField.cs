@@ -1,6 +1,7 @@
 // InputField: a text input, one line or several (MultiLine: Enter starts a new line, words wrap). A press focuses it (selecting all on first focus); typed
 // characters insert at the caret, replacing the selection; Backspace, Delete, Left, Right,
-// Home and End edit and move (with Shift extending the selection); Ctrl+A selects all; Enter
+// Home and End edit and move (with Shift extending the selection); Ctrl+A selects all, Ctrl+C,
+// Ctrl+X and Ctrl+V copy, cut and paste (never from a password field); Enter
 // submits; Escape and a press elsewhere end the edit. Each edit passes the live edit filter.
 // Password and pin content is shown masked. Keyboard input arrives only while the event
 // system is enabled and this field is selected.
@@ -205,6 +206,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (input.GetKeyDown(Key.Home)) { OnSpecialKey.Invoke(Key.Home); MoveTextStart(shift); }
         if (input.GetKeyDown(Key.End)) { OnSpecialKey.Invoke(Key.End); MoveTextEnd(shift); }
         if (ctrl && input.GetKeyDown(Key.A)) SelectAll();
+        if (ctrl && (input.GetKeyDown(Key.C) || input.GetKeyDown(Key.X)) && SelectionStart != SelectionEnd && !IsPassword)
+        {
+            try { UIClipboard.SetText(_text[SelectionStart..SelectionEnd]); } catch (Exception e) { Log.Warning($"Copy failed: {e.Message}"); }
+            if (input.GetKeyDown(Key.X) && !ReadOnly) Apply(new TextEditFrame(_text[..SelectionStart] + _text[SelectionEnd..], SelectionStart));
+        }
+        if (ctrl && input.GetKeyDownOrRepeat(Key.V)) Paste();
 
         if (!ctrl && IsFocused)
             foreach (char c in input.InputString)
@@ -252,6 +259,26 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (CharacterLimit > 0 && _text.Length - (end - start) >= CharacterLimit) return;
         var next = _text[..start] + c + _text[end..];
         Apply(new TextEditFrame(next, start + 1));
+    }
+
+    /// Inserts the clipboard's text at the caret, keeping only characters the field accepts.
+    public void Paste()
+    {
+        if (ReadOnly) return;
+        string clip;
+        try { clip = UIClipboard.GetText() ?? ""; } catch (Exception e) { Log.Warning($"Paste failed: {e.Message}"); return; }
+        var sb = new System.Text.StringBuilder();
+        int start = SelectionStart, end = SelectionEnd;
+        int room = CharacterLimit > 0 ? CharacterLimit - (_text.Length - (end - start)) : int.MaxValue;
+        foreach (char c in clip)
+        {
+            if (sb.Length >= room) break;
+            if (c == '\n' && MultiLine) { sb.Append(c); continue; }
+            if (char.IsControl(c) || !IsValidChar(c)) continue;
+            sb.Append(c);
+        }
+        if (sb.Length == 0 && start == end) return;
+        Apply(new TextEditFrame(_text[..start] + sb + _text[end..], start + sb.Length));
     }
 
     private void InsertLineBreak()

@@ -154,6 +154,26 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Copy_cut_and_paste_go_through_the_clipboard_and_the_field_rules()
+    {
+        using var ui = new UITestScene();
+        var f = MakeField(ui);
+        var pin = MakeField(ui, x => { x.contentType = InputField.ContentType.Pin; x.CharacterLimit = 6; }, y: 300);
+        Focus(ui, f);
+        ui.Type("12 34 56 78");
+        ui.Host.KeyDown(Key.LeftControl);
+        ui.Press(Key.A); ui.Press(Key.X);
+        ui.Host.KeyUp(Key.LeftControl);
+        Assert.Equal("", f.text);
+        Assert.Equal("12 34 56 78", UIClipboard.GetText());
+
+        Focus(ui, pin);
+        ui.Host.KeyDown(Key.LeftControl); ui.Press(Key.V); ui.Host.KeyUp(Key.LeftControl);
+        Assert.Equal("123456", pin.text);                 // digits only, up to the limit
+        UIClipboard.SetText("");
+    }
+
+    [Fact]
     public void Multi_line_fields_take_enter_as_a_line_break_and_wrap()
     {
         using var ui = new UITestScene();
