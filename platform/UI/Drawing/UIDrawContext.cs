@@ -107,7 +107,8 @@ internal sealed class UIDrawContext
 
     private void DrawGlyph(LayoutGlyph g, float left, float top, float scale, Engine.Rendering.Color color)
     {
-        if (g.Codepoint is ' ' or '\u3000' || color.A <= 0) return;
+        if (g.Codepoint is ' ' or '\u3000' or '\u00A0' || color.A <= 0) return;
+        if (g.Codepoint < 0x10000 && char.GetUnicodeCategory((char)g.Codepoint) is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.Control) return;
         float em = g.Size * scale;
         var face = g.Face;
         float rlSize = em * (face.IsFallback ? 1f : face.Ascender - face.Descender);

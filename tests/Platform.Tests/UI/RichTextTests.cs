@@ -63,6 +63,7 @@ public class RichTextTests
     [InlineData("<lowercase>AbC</lowercase>", "abc")]
     [InlineData("<uppercase>AbC</uppercase>", "ABC")]
     [InlineData("a<br>b", "a\nb")]
+    [InlineData("a\r\nb", "a\nb")]
     [InlineData("<foo>x</foo>", "<foo>x</foo>")]
     [InlineData("<size=big>x</size>", "<size=big>x")]
     [InlineData("<color=notacolour>x</color>", "<color=notacolour>x")]
