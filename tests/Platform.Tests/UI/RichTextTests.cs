@@ -166,6 +166,8 @@ public class RichTextTests
         Assert.Equal("abc 123 םולש", TextLayout.Build("abc שלום 123", Settings(0)).VisibleText);
         Assert.Equal("abc םולש def", TextLayout.Build("abc שלום def", Settings(0)).VisibleText);
         Assert.Equal("(םולש) abc", TextLayout.Build("abc (שלום)", Settings(0, rtl: true)).VisibleText);
+        Assert.Equal("1,234 בלש", TextLayout.Build("שלב 1,234", Settings(0, rtl: true)).VisibleText);
+        Assert.Equal("12:30-ב 50%", TextLayout.Build("50% ב-12:30", Settings(0, rtl: true)).VisibleText);
 
         // Right alignment in right-to-left mode: each wrapped line ends at the right edge, and the
         // first logical words are on the first line.
