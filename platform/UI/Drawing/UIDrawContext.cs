@@ -115,7 +115,8 @@ internal sealed class UIDrawContext
         var font = RaylibFonts.Get(face, rlSize, g.Codepoint);
         float baselineDown = _screenHeight - (top - g.Baseline * scale);
         float ascentPx = face.IsFallback ? rlSize * 0.8f : face.Ascender * em;
-        var pos = new Vector2(left + g.X * scale, baselineDown - ascentPx);
+        // Whole pixels keep small text crisp.
+        var pos = new Vector2(MathF.Round(left + g.X * scale), MathF.Round(baselineDown - ascentPx));
         Raylib.DrawTextCodepoint(font, g.Codepoint, pos, rlSize, ToRaylib(color));
     }
 }
