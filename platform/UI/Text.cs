@@ -50,14 +50,18 @@ public sealed class Text : Graphic
 
     public TextLayout LayoutFor(float width, float height)
     {
-        var key = (DisplayedText, CurrentSettings(width, height));
+        var settings = CurrentSettings(width, height);
+        var key = (DisplayedText, WithoutColor(settings));
         if (_layout == null || !key.Equals(_layoutKey))
         {
-            _layout = TextLayout.Build(key.Item1, key.Item2);
+            _layout = TextLayout.Build(key.Item1, settings);
             _layoutKey = key;
         }
+        else if (_layout.Settings.Color != settings.Color) _layout.Recolor(settings.Color);   // fades: no new layout
         return _layout;
     }
+
+    private static TextSettings WithoutColor(TextSettings s) { s.Color = Color.White; return s; }
 
     private TextLayout _measure;
     private (string Text, TextSettings Settings) _measureKey;

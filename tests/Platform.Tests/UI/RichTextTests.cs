@@ -158,6 +158,21 @@ public class RichTextTests
     }
 
     [Fact]
+    public void A_colour_change_recolours_the_kept_layout()
+    {
+        using var ui = new UITestScene();
+        var text = ui.Box("T", 0, 0, 400, 100).AddComponent<Text>(t => { t.text = "a<color=red>b</color>"; t.color = Color.Black; });
+        var before = text.Layout;
+        text.Alpha = 0.5f;
+        var after = text.Layout;
+        Assert.Same(before, after);
+        Assert.Equal(0.5f, after.Glyphs.First().Color.A, 3);
+        Assert.Equal((255, 128), (after.Glyphs.Last().Color.R8, after.Glyphs.Last().Color.A8));   // its own colour, faded too
+        text.text = "c";
+        Assert.NotSame(after, text.Layout);
+    }
+
+    [Fact]
     public void Right_to_left_text_is_reordered_for_display_and_numbers_keep_their_order()
     {
         Assert.Equal("םולש", TextLayout.Build("שלום", Settings(0, rtl: true)).VisibleText);
