@@ -62,7 +62,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     /// Shows the current value again (after changing how it is displayed).
-    public void ForceLabelUpdate() => Refresh();
+    public void RefreshDisplay() => Refresh();
 
     /// The value. Setting it raises OnValueChanged when it changes.
     public string text
@@ -126,7 +126,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         var es = EventSystem.Current;
-        if (es != null && es.SelectedObject != SceneObject) { es.SetSelectedGameObject(SceneObject); return; }
+        if (es != null && es.SelectedObject != SceneObject) { es.SetSelected(SceneObject); return; }
         Focus();
     }
 
@@ -229,12 +229,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         {
             OnSpecialKey.Invoke(Key.Enter);
             OnSubmit.Invoke(_text);
-            EventSystem.Current?.SetSelectedGameObject(null);
+            EventSystem.Current?.SetSelected(null);
         }
         else if (input.GetKeyDown(Key.Escape))
         {
             OnSpecialKey.Invoke(Key.Escape);
-            EventSystem.Current?.SetSelectedGameObject(null);
+            EventSystem.Current?.SetSelected(null);
         }
         else if (input.GetKeyDown(Key.Tab))
         {

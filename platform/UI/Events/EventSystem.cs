@@ -130,7 +130,7 @@ public sealed class EventSystem : Behaviour
     // ---- selection ---------------------------------------------------------------------
 
     /// Selects an object (null clears the selection): the old one gets deselect, the new one select.
-    public void SetSelectedGameObject(SceneObject target)
+    public void SetSelected(SceneObject target)
     {
         if (_selecting || target == SelectedObject) return;
         _selecting = true;
@@ -175,7 +175,7 @@ public sealed class EventSystem : Behaviour
         ProcessHover(input);
         if (!IsActiveAndEnabled) return;
 
-        if (SelectedObject && !SelectedObject.ActiveInHierarchy) SetSelectedGameObject(null);
+        if (SelectedObject && !SelectedObject.ActiveInHierarchy) SetSelected(null);
         if (SelectedObject)
         {
             var data = new BaseEventData { EventSystem = this };
@@ -195,8 +195,8 @@ public sealed class EventSystem : Behaviour
         data.Delta = touch.Position - data.Position;
         data.Position = touch.Position;
         data.ScrollDelta = Vector2.Zero;
-        data.PointerCurrentRaycast = TopHit(touch.Position);
-        _overUI[touch.FingerId] = data.PointerCurrentRaycast != null;
+        data.Hit = TopHit(touch.Position);
+        _overUI[touch.FingerId] = data.Hit != null;
 
         if (touch.Phase == TouchPhase.Began) { data.Delta = Vector2.Zero; Press(data, now); }
         if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
@@ -211,15 +211,15 @@ public sealed class EventSystem : Behaviour
 
     private void Press(PointerEventData data, float now)
     {
-        var hit = data.PointerCurrentRaycast;
+        var hit = data.Hit;
         data.EligibleForClick = true;
         data.PressPosition = data.Position;
-        data.PointerPressRaycast = hit;
+        data.PressHit = hit;
         data.Dragging = false;
         data.UseDragThreshold = true;
 
         var selectable = EventDispatch.GetEventHandler<ISelectHandler>(hit);
-        if (selectable != SelectedObject) SetSelectedGameObject(selectable);
+        if (selectable != SelectedObject) SetSelected(selectable);
 
         var press = EventDispatch.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(data))
                     ?? EventDispatch.GetEventHandler<IPointerClickHandler>(hit);
@@ -259,11 +259,11 @@ public sealed class EventSystem : Behaviour
     {
         var pressed = data.PointerPress;
         if (pressed != null) EventDispatch.Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
-        var clickTarget = EventDispatch.GetEventHandler<IPointerClickHandler>(data.PointerCurrentRaycast);
+        var clickTarget = EventDispatch.GetEventHandler<IPointerClickHandler>(data.Hit);
         if (pressed != null && pressed == clickTarget && data.EligibleForClick)
             EventDispatch.Execute<IPointerClickHandler>(pressed, h => h.OnPointerClick(data));
-        else if (data.Dragging && data.PointerCurrentRaycast != null)
-            EventDispatch.ExecuteHierarchy<IDropHandler>(data.PointerCurrentRaycast, h => h.OnDrop(data));
+        else if (data.Dragging && data.Hit != null)
+            EventDispatch.ExecuteHierarchy<IDropHandler>(data.Hit, h => h.OnDrop(data));
         if (data.Dragging && data.PointerDrag != null)
             EventDispatch.Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
         data.PointerPress = null;
@@ -281,7 +281,7 @@ public sealed class EventSystem : Behaviour
         data.Position = input.MousePosition;
         data.ScrollDelta = new Vector2(0, input.ScrollDelta);
         var hit = TopHit(data.Position);
-        data.PointerCurrentRaycast = hit;
+        data.Hit = hit;
         _overUI[-1] = hit != null;
         UpdateHover(data, hit);
         if (data.IsScrolling && hit != null)
