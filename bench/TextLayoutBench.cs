@@ -17,13 +17,20 @@ public static class TextLayoutBench
     private const string Hebrew = "<size=160%>אירוע אביב</size>\nשלבים חדשים יצאו! אספו את כל העצמות בעולם הגן לפני שהאירוע מסתיים. קראו עוד בחדשות ושתפו את הריצה הטובה ביותר.";
     private const string Arabic = "<size=160%>حدث الربيع</size>\nمراحل جديدة متاحة الآن! اجمع كل العظام في عالم الحديقة قبل انتهاء الحدث. اقرأ المزيد في الأخبار وشارك أفضل محاولة لك مع أصدقائك.";
 
+    /// Runs the code for a second so that the JIT's optimised tier is measured.
+    private static void Warm(Action a)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 1000) a();
+    }
+
     public static void Run(string[] args)
     {
         foreach (var (name, text, rtl) in new[] { ("latin", Latin, false), ("hebrew", Hebrew, true), ("arabic", Arabic, true) })
         {
             var s = TextSettings.Default;
             s.Width = 900; s.FontSize = 36; s.RightToLeft = rtl; s.Align = rtl ? TextAlign.Right : TextAlign.Left;
-            for (int i = 0; i < 200; i++) TextLayout.Build(text, s);   // warm up
+            Warm(() => TextLayout.Build(text, s));
             const int n = 2000;
             var sw = Stopwatch.StartNew();
             TextLayout last = null;
@@ -46,7 +53,7 @@ public static class TextLayoutBench
             label.AddComponent<Text>(t => t.text = "Level " + i);
         }
         host.PointerMove(new Vector2(500, 500));
-        host.Step(60);
+        Warm(() => host.Step());
         const int frames = 300;
         var frameWatch = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)

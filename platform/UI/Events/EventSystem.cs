@@ -103,6 +103,7 @@ public sealed class EventSystem : Behaviour
     /// The graphics under a screen point, top-most first.
     public static List<Graphic> RaycastAll(Vector2 screen)
     {
+        using var memo = UIRect.Memoize();
         var hits = new List<Graphic>();
         var canvases = Canvas.ActiveCanvases();
         for (int c = canvases.Count - 1; c >= 0; c--)
@@ -117,6 +118,7 @@ public sealed class EventSystem : Behaviour
     /// The object of the top-most graphic under a screen point, or null.
     public static SceneObject TopHit(Vector2 screen)
     {
+        using var memo = UIRect.Memoize();
         var canvases = Canvas.ActiveCanvases();
         for (int c = canvases.Count - 1; c >= 0; c--)
         {

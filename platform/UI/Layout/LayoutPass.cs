@@ -8,15 +8,13 @@ internal static class LayoutPass
     {
         var o = root.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components)
-        {
-            if (c is AspectRatioFitter f && f.IsActiveAndEnabled) f.Apply();
-        }
-        foreach (var c in o.Components)
-        {
-            if (c is VerticalLayout v && v.IsActiveAndEnabled) v.Apply();
-        }
-        foreach (var child in root.GetChildren()) Run(child);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is AspectRatioFitter f && f.IsActiveAndEnabled) f.Apply();
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is VerticalLayout v && v.IsActiveAndEnabled) v.Apply();
+        var children = root.GetChildren();
+        for (int i = 0; i < children.Count; i++) Run(children[i]);
     }
 
     /// The height a layout group gives a child at a width.

@@ -75,7 +75,7 @@ public class UIWindowTests
             }
             try
             {
-                var path = Path.Combine(Path.GetTempPath(), "ui-window-test.png");
+                var path = Path.Combine(Path.GetTempPath(), "boneroll-ui-window-test.png");
                 Raylib.ExportImage(shot, path);
                 _out.WriteLine("Screenshot: " + path);
 
