@@ -82,6 +82,29 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void A_flick_glides_on_decelerates_and_reports_its_position()
+    {
+        using var ui = new UITestScene();
+        var list = MakeList(ui);
+        list.Inertia = true;
+        var positions = new List<float>();
+        list.OnValueChanged.AddListener(p => positions.Add(p.Y));
+        ui.Host.Step();
+        ui.Drag(new Vector2(300, 200), new Vector2(300, 300), steps: 4);   // fast: 25 units a frame
+        float released = list.Content.CanvasRect.YMax;
+        ui.Host.Step(5);
+        float gliding = list.Content.CanvasRect.YMax;
+        Assert.True(gliding > released + 10f, $"glides on after release ({released} -> {gliding})");
+        ui.Host.StepSeconds(5f);
+        Assert.Equal(Vector2.Zero, list.Velocity);
+        float rest = list.Content.CanvasRect.YMax;
+        ui.Host.Step(10);
+        Assert.Equal(rest, list.Content.CanvasRect.YMax, 3);
+        Assert.True(positions.Count > 5);
+        Assert.True(positions.Zip(positions.Skip(1)).All(p => p.Second <= p.First + 1e-4f), "the position only moves one way");
+    }
+
+    [Fact]
     public void Elastic_overshoot_springs_back_after_release()
     {
         using var ui = new UITestScene();
