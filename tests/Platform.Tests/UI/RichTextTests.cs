@@ -205,6 +205,9 @@ public class RichTextTests
         // Shown right to left: the word reads from the right.
         Assert.Equal("\uFEE1\uFEFC\uFEB3", TextLayout.Build("سلام", Settings(0, rtl: true)).VisibleText);
         Assert.Equal("\uFEE1\uFEFC\uFEB3", BidiText.ToVisual("سلام"));
+        // Shown right to left, a mark still follows its own letter (the initial beh here).
+        Assert.Equal("\uFE90\uFE91\u064E", BidiText.ToVisual("بَب"));
+        Assert.Equal("\u05DD\u05D5\u05DC\u05E9\u05B8", BidiText.ToVisual("\u05E9\u05B8\u05DC\u05D5\u05DD"));
     }
 
     [Fact]
