@@ -256,7 +256,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (ReadOnly || !IsValidChar(c)) return;
         int start = SelectionStart, end = SelectionEnd;
-        if (CharacterLimit > 0 && _text.Length - (end - start) >= CharacterLimit) return;
+        // A full field refuses the character, unless an edit filter may rewrite the edit (the
+        // filter sees it first; the limit applies to what the filter keeps).
+        if (CharacterLimit > 0 && _text.Length - (end - start) >= CharacterLimit && EditFilter == null) return;
         var next = _text[..start] + c + _text[end..];
         Apply(new TextEditFrame(next, start + 1));
     }

@@ -131,12 +131,19 @@ public class InputFieldTests
         Assert.Equal("123", f.text);
         Assert.Equal(new[] { "1", "12", "123" }, changes);
 
-        var code = MakeField(ui, x => x.EditFilter = new KeepLastCharacter(), y: 300);
+        // A one-character code field whose filter keeps the last digit typed.
+        var code = MakeField(ui, x => { x.EditFilter = new KeepLastCharacter(); x.CharacterLimit = 1; }, y: 300);
+        var codeChanges = new List<string>();
+        code.OnValueChanged.AddListener(codeChanges.Add);
         Focus(ui, code);
         ui.Type("4");
+        code.MoveTextEnd(false);
         ui.Type("7");
         Assert.Equal("7", code.text);
         Assert.Equal(1, code.CaretPosition);
+        code.MoveTextEnd(false);
+        ui.Type("7");                                    // the same digit again: no change
+        Assert.Equal(new[] { "4", "7" }, codeChanges);
     }
 
     [Fact]
