@@ -92,4 +92,47 @@ public class LayoutTests
         ui.Host.Step();
         Assert.Equal(1000f - 250f, belowRect.CanvasRect.YMax, 2);
     }
+
+    [Fact]
+    public void Grid_layout_fills_rows_of_cells_and_sizes_scroll_content()
+    {
+        using var ui = new UITestScene();
+        var container = ui.Box("Levels", 0, 0, 1000, 10);
+        var grid = container.AddComponent<GridLayout>(g =>
+        {
+            g.CellSize = new Vector2(200, 150); g.Spacing = new Vector2(20, 30); g.PaddingTop = 10; g.PaddingLeft = 10; g.PaddingRight = 10;
+            g.ChildAlignment = TextAlign.Center; g.FitHeightToContent = true;
+        });
+        var cells = Enumerable.Range(0, 10).Select(i => { var o = new SceneObject("L" + i, container.Transform); return o.AddComponent<UIRect>(); }).ToList();
+        ui.Host.Step();
+        Assert.Equal(4, grid.ColumnsAt(1000));                       // (980 + 20) / 220
+        var rect = container.GetComponent<UIRect>();
+        Assert.Equal(10 + 3 * 150 + 2 * 30, rect.Height, 2);          // three rows; the container kept its bottom edge
+        float gridWidth = 4 * 200 + 3 * 20;
+        float left = 10 + (980 - gridWidth) / 2f;
+        Assert.Equal(new Rect(left, rect.CanvasRect.YMax - 10 - 150, 200, 150), cells[0].CanvasRect);
+        Assert.Equal(new Rect(left + 220, rect.CanvasRect.YMax - 10 - 150, 200, 150), cells[1].CanvasRect);
+        Assert.Equal(new Rect(left, rect.CanvasRect.YMax - 10 - 150 - 180, 200, 150), cells[4].CanvasRect);
+        grid.Columns = 5;
+        ui.Host.Step();
+        Assert.Equal(10 + 2 * 150 + 30, rect.Height, 2);
+    }
+
+    [Fact]
+    public void Horizontal_layout_places_children_by_preferred_width()
+    {
+        using var ui = new UITestScene();
+        var row = ui.Box("Row", 0, 0, 1000, 100);
+        row.AddComponent<HorizontalLayout>(h => { h.Spacing = 10; h.PaddingLeft = 5; h.PaddingTop = 10; h.PaddingBottom = 10; h.ChildAlignment = TextAlign.Right; });
+        var a = new SceneObject("A", row.Transform);
+        var ra = a.AddComponent<UIRect>();
+        a.AddComponent<LayoutElement>(le => le.PreferredWidth = 120);
+        var b = new SceneObject("B", row.Transform);
+        var rb = b.AddComponent<UIRect>();
+        var label = b.AddComponent<Text>(t => { t.text = "Bones 3/3"; t.FontSize = 30; });
+        ui.Host.Step();
+        Assert.Equal(new Rect(1000 - label.PreferredWidth - 10 - 120, 10, 120, 80), ra.CanvasRect);
+        Assert.Equal(label.PreferredWidth, rb.Width, 2);
+        Assert.Equal(1000f, rb.CanvasRect.XMax, 2);
+    }
 }
