@@ -24,6 +24,11 @@ public class UIManager : Behaviour
     {
         if (Instance != null && Instance != this) { Destroy(this); return; }
         Instance = this;
+        if (GameManager.instance != null && GameManager.instance.PlayingToolBanLevel())
+        {
+            SetInteractablePencil(false);
+            SetInteractableEraser(false);
+        }
     }
 
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }

@@ -28,7 +28,8 @@ public class Ball : Behaviour
     {
         m_ballRB = GetComponent<Rigidbody2D>();
         m_ballCol = GetComponent<CircleCollider2D>();
-        if (m_ballRB != null) { m_ballRB.Sleep(); m_ballRB.BodyType = RigidbodyType2D.Kinematic; }
+        // A change of body type wakes the body: make it kinematic first, then let it sleep.
+        if (m_ballRB != null) { m_ballRB.BodyType = RigidbodyType2D.Kinematic; m_ballRB.Sleep(); }
         if (m_ballCol != null) m_ballCol.Enabled = false;
         m_initPos = Transform.Position;
         if (glowBall != null) glowBall.SetActive(true);
