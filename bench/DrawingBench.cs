@@ -159,10 +159,12 @@ public static class DrawingBench
             float y = -4.4f + (s / 5) * 1.2f;
             float x = -8.5f + (s % 5) * 3.5f;
             level.Host.PointerDown(level.Screen(new Vector2(x, y))); level.Host.Step();
-            for (int f = 1; f <= 10; f++) { level.Host.PointerMove(level.Screen(new Vector2(x + 0.5f * f, y))); level.Host.Step(); }
+            for (int f = 1; f <= 10; f++) { level.Host.PointerMove(level.Screen(new Vector2(x + 0.2f * f, y))); level.Host.Step(); }
             level.Host.PointerUp(); level.Host.Step();
         }
         int after = level.Host.Loop.Objects.Count;
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") == "1")
+            foreach (var l in level.Dm.m_lines) Console.WriteLine($"{l.Name} {l.m_size} {l.m_head.point} {l.m_tail.point}");
         Console.WriteLine($"  40 strokes drawn with a warm pool: {level.Dm.LINES_NUM} strokes, scene objects {before} -> {after} (target: no new objects)");
     }
 }
