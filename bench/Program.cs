@@ -17,9 +17,11 @@ public static class Program
             case "audio": return AudioBench.Run(rest);
             case "render": return RenderBench.Run(rest);
             case "text": TextLayoutBench.Run(rest); return 0;
+            case "physics": PhysicsBench.Run(rest); return 0;
+            case "drawing": DrawingBench.Run(rest); return 0;
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing");
                 return 2;
         }
     }
