@@ -21,6 +21,10 @@ public class UIManager : Behaviour
     /// The bone counters lit in this run (0 to 3).
     public int m_bonesShown;
 
+    /// Listeners of the edit and retry buttons (raised on a click, not on other calls of EditButton).
+    public event Action EditButtonClicked;
+    public event Action RetryButtonClicked;
+
     protected override void Awake()
     {
         if (Instance != null && Instance != this) { Destroy(this); return; }
@@ -54,6 +58,23 @@ public class UIManager : Behaviour
         levelCompleted?.SetActive(false);
         dm?.EditLevel();
         m_bonesShown = 0;
+    }
+
+    /// A click on the edit button.
+    public void ClickEditButton()
+    {
+        EditButtonClicked?.Invoke();
+        EditButton();
+    }
+
+    /// Retry from the level-completed panel: the goal is reset and the level goes back to editing.
+    public void RetryButton()
+    {
+        RetryButtonClicked?.Invoke();
+        var dm = DrawManager.Instance;
+        if (dm != null && dm.m_dog != null) dm.m_dog.Retry();
+        levelCompleted?.SetActive(false);
+        EditButton();
     }
 
     public void SetResetButtonInteractable(bool interactable) => m_resetButtonInteractable = interactable;
