@@ -14,6 +14,8 @@ public class DrawManager : Behaviour
     public PickupBall m_dog;
     public Sign[] m_signs = Array.Empty<Sign>();
     public bool m_isLevelStarted;
+    public bool m_lineIsLimited;
+    public int m_lineNodeLimit;
     public List<Vector2> m_cannonNoDrawPositions = new();
     public List<Collectable> m_collectables = new();
     public List<Cannon> m_cannons = new();
