@@ -1,1 +1,24 @@
-namespace Bench; public static class Program { public static int Main(string[] args) { return 0; } }
+// Program: the bench command. The first argument names the benchmark; each prints its figures
+// and targets and returns 0 when it met them.
+//   dotnet run -c Release --project bench -- core
+namespace Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string name = args.Length > 0 ? args[0] : "";
+        string[] rest = args.Length > 0 ? args[1..] : Array.Empty<string>();
+        switch (name)
+        {
+            case "core": return CoreBench.Run(rest);
+            case "animation": return AnimationBench.Run(rest);
+            case "liveops": return LiveopsBench.Run(rest);
+            case "audio": return AudioBench.Run(rest);
+            default:
+                Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio");
+                return 2;
+        }
+    }
+}

@@ -1,5 +1,24 @@
 // AnimationDataLoader: reads animator controllers and skeleton data from JSON text or files
-// (designer data under content/). Failures are logged and give null.
+// (designer data under content/). Failures are logged and give null. Field names as in the
+// records; keys are [time, value] pairs or {"time", "value"} objects; comments are allowed.
+//
+// An animator controller:
+//   { "name": "Veil",
+//     "parameters": [ { "name": "in", "type": "trigger" }, { "name": "open", "type": "bool", "default": false } ],
+//     "clips": [ { "name": "fade", "length": 0.5,
+//                  "tracks": [ { "path": "", "property": "alpha", "keys": [[0, 1], [0.5, 0]] },
+//                              { "path": "Panel/Icon", "property": "localScale", "interpolation": "stepped", "keys": [[0, 0], [0.25, 1]] } ],
+//                  "events": [ { "time": 0.5, "name": "faded" } ] } ],
+//     "layers": [ { "name": "Base", "defaultState": "Shown",
+//                   "states": [ { "name": "Shown" }, { "name": "Fading", "clip": "fade", "speed": 1, "loop": false } ],
+//                   "transitions": [ { "from": "*", "to": "Fading", "conditions": [ { "parameter": "in", "mode": "if" } ] },
+//                                    { "from": "Fading", "to": "Shown", "exitTime": 1 } ] } ] }
+// Properties: localScale (all axes), localScale.x/.y/.z, localPosition.x/.y/.z, localEulerAngles.z,
+// alpha, active. Condition modes: "if" (trigger set, bool true) and "ifNot" (bool false).
+//
+// Skeleton data:
+//   { "name": "cannon", "animations": [ { "name": "shoot", "duration": 0.6,
+//                                         "events": [ { "name": "fire", "time": 0.4 } ] } ] }
 using System.Text.Json;
 
 namespace Engine.Animation;

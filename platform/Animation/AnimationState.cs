@@ -132,7 +132,9 @@ public sealed class AnimationState
             foreach (var ev in e.Animation.events)
             {
                 float at = ev.time + k * d;
-                if (at > evFrom && at <= to) RaiseEvent(e, ev);
+                // An event at 0 of a later pass belongs to that pass: it waits until the pass has begun.
+                bool passed = ev.time <= 0f && k > 0 ? at >= from && at < to : at > evFrom && at <= to;
+                if (passed) RaiseEvent(e, ev);
             }
             float end = (k + 1) * d;
             if (end > from && end <= to) RaiseComplete(e);

@@ -285,9 +285,7 @@ public sealed class Animator : Behaviour
 
     private static float ClipTime(State st, float time)
     {
-        if (!st.Data.loop) return MathF.Min(time, st.Duration);
-        float t = time % st.Duration;
-        return t == 0 && time > 0 ? 0 : t;
+        return st.Data.loop ? time % st.Duration : MathF.Min(time, st.Duration);
     }
 
     /// Raises the clip events whose times lie in (from, to] of state time (unwrapped for loops).
@@ -308,7 +306,9 @@ public sealed class Animator : Behaviour
             foreach (var e in events)
             {
                 float at = e.time + k * d;
-                if (at > from && at <= to) Raise(e.name);
+                // An event at 0 of a later loop belongs to that loop: it waits until the loop has begun.
+                bool passed = e.time <= 0f && k > 0 ? at >= from && at < to : at > from && at <= to;
+                if (passed) Raise(e.name);
             }
     }
 
@@ -322,7 +322,13 @@ public sealed class Animator : Behaviour
 
     private void EnsureBuilt()
     {
-        if (ReferenceEquals(controller, _builtFrom) && (_layers != null || controller == null)) return;
+        if (ReferenceEquals(controller, _builtFrom)) return;
+        Build();
+    }
+
+    /// Builds the layers again from the controller (after its data was changed in place).
+    public void Build()
+    {
         _builtFrom = controller;
         _layers = null; _params = null; _values = null; _paramIndex = null;
         if (controller == null) return;

@@ -32,7 +32,7 @@ public sealed class VideoPlayer : Behaviour
     /// The camera (or other object) the frames are shown on, for the renderer.
     public Component targetCamera;
 
-    public event Action<VideoPlayer> Prepared, Started, LoopPointReached;
+    public event Action<VideoPlayer> Prepared, PlaybackStarted, LoopPointReached;
     public event Action<VideoPlayer, string> ErrorReceived;
 
     private VideoClip _preparedClip;
@@ -126,7 +126,7 @@ public sealed class VideoPlayer : Behaviour
 
     protected override void Update()
     {
-        if (_preparing) FinishPreparing();
+        if (_preparing) { FinishPreparing(); return; }   // the first frame shows; time runs from the next
         if (!_playing) return;
         if (!IsPrepared) { _playing = false; return; }   // the clip was changed while playing
         var t = GameLoop.Current?.Time;
@@ -167,7 +167,7 @@ public sealed class VideoPlayer : Behaviour
         _playing = true;
         _paused = false;
         ShowFrameAt(_time);
-        Raise(Started, "Started");
+        Raise(PlaybackStarted, "PlaybackStarted");
     }
 
     private void FinishPreparing()

@@ -55,6 +55,12 @@ public sealed class Coroutine
     public void Stop()
     {
         if (IsDone) return;
+        Halt();
+        Owner?.Coroutines?.Remove(this);   // the owner keeps only running tasks
+    }
+
+    internal void Halt()
+    {
         IsDone = true;
         Stack.Clear();
         Wait = null;
@@ -88,7 +94,7 @@ public sealed class CoroutineScheduler
     internal void StopAll(Behaviour owner)
     {
         if (owner.Coroutines == null) return;
-        foreach (var co in owner.Coroutines) co.Stop();
+        foreach (var co in owner.Coroutines) co.Halt();
         owner.Coroutines.Clear();
     }
 

@@ -33,7 +33,9 @@ public sealed class GameLoop : IDisposable
     public int ScreenHeight { get; set; } = 720;
     public float ScreenDpi { get; set; } = 96f;
     public bool IsPaused { get; private set; }
-    public bool QuitRequested { get; private set; }
+    /// Set by RequestQuit; may be set from another thread (a signal handler).
+    public bool QuitRequested => _quitRequested;
+    private volatile bool _quitRequested;
     public bool IsDisposed { get; private set; }
 
     /// Hooks of the layers above the core (physics, rendering, audio), run at fixed points of the frame.
@@ -50,6 +52,7 @@ public sealed class GameLoop : IDisposable
     private readonly List<Behaviour> _deferred = new(256);
     private int _deferDepth;
     private readonly Dictionary<Type, object> _services = new();
+    private bool _disposing;
 
     public GameLoop()
     {
@@ -346,14 +349,17 @@ public sealed class GameLoop : IDisposable
             if (b.Traits.HasPause && b.IsActiveAndEnabled) try { b.CallPause(paused); } catch (Exception e) { LogFailure(b, "OnApplicationPause", e); }
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
-    /// Sends OnApplicationQuit to every active behaviour, then destroys everything.
+    /// Sends OnApplicationQuit to every active behaviour, destroys everything, then saves the
+    /// key-value store (so values written by quit and destroy calls are kept).
     public void Quit()
     {
+        if (IsDisposed || _disposing) return;
         foreach (var b in AllBehaviours())
             if (b.Traits.HasQuit && b.IsActiveAndEnabled) try { b.CallQuit(); } catch (Exception e) { LogFailure(b, "OnApplicationQuit", e); }
         Dispose();
+        try { Storage.Store.Save(); } catch (Exception e) { Log.Error($"Saving the store on quit failed: {e}"); }
     }
 
     private List<Behaviour> AllBehaviours()
@@ -366,12 +372,14 @@ public sealed class GameLoop : IDisposable
     /// Destroys every object (OnDisable and OnDestroy run) and releases the static facades.
     public void Dispose()
     {
-        if (IsDisposed) return;
+        if (IsDisposed || _disposing) return;
+        _disposing = true;   // a service's Dispose (the window host) may call back into Quit
         MakeCurrent();
         foreach (var o in _objects.ToArray()) if (!o.IsDestroyed && o.Transform.Parent == null) DestroyObject(o);
         _destroyQueue.Clear();
-        foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
+        var services = _services.Values.ToArray();
         _services.Clear();
+        foreach (var s in services) (s as IDisposable)?.Dispose();
         IsDisposed = true;
         if (_globalCurrent == this) _globalCurrent = null;
         if (_threadCurrent == this) _threadCurrent = null;

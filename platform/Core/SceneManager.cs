@@ -90,14 +90,10 @@ public sealed class SceneLoader
         finally { _loop.EndDeferredActivation(); }
         scene.IsLoaded = true;
 
-        Raise(() => ActiveSceneChanged?.Invoke(old, scene));
-        Raise(() => SceneLoaded?.Invoke(scene, LoadSceneMode.Single));
+        // No lambdas here: their captured locals would cost an allocation on every frame's call.
+        try { ActiveSceneChanged?.Invoke(old, scene); } catch (Exception e) { Log.Error($"Scene notification failed: {e}"); }
+        try { SceneLoaded?.Invoke(scene, LoadSceneMode.Single); } catch (Exception e) { Log.Error($"Scene notification failed: {e}"); }
         if (op != null) { op.Progress = 1f; op.IsDone = true; }
-    }
-
-    private static void Raise(Action a)
-    {
-        try { a(); } catch (Exception e) { Log.Error($"Scene notification failed: {e}"); }
     }
 }
 

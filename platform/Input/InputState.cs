@@ -58,7 +58,7 @@ public sealed class InputState
         if (_now.TouchCount > 0 || _previousWereReal)
         {
             for (int i = 0; i < _now.TouchCount; i++) AddTouch(_now.TouchIds[i], _now.TouchPositions[i], true);
-            AddEndedTouches(i => ContainsId(_now.TouchIds, _now.TouchCount, i));
+            AddEndedTouches();
         }
         else
         {
@@ -80,12 +80,13 @@ public sealed class InputState
         _touches[_touchCount++] = t;
     }
 
-    private void AddEndedTouches(Func<int, bool> stillDown)
+    /// Adds an Ended touch for every finger of the last frame that is no longer down.
+    private void AddEndedTouches()
     {
         for (int i = 0; i < _previousTouchCount; i++)
         {
             var p = _previousTouches[i];
-            if (p.Phase is TouchPhase.Ended or TouchPhase.Canceled || stillDown(p.FingerId)) continue;
+            if (p.Phase is TouchPhase.Ended or TouchPhase.Canceled || ContainsId(_now.TouchIds, _now.TouchCount, p.FingerId)) continue;
             if (_touchCount < _touches.Length)
                 _touches[_touchCount++] = new Touch { FingerId = p.FingerId, Position = p.Position, Phase = TouchPhase.Ended };
         }
