@@ -31,6 +31,8 @@ public sealed class PhysicsWorld2D : IDisposable
     private readonly Stack<ContactPair> _pairPool = new();
     private int _stamp;
     private bool _disposed;
+    private int _seenPoseChanges = -1;
+    private int _layerCheckFrame = -1;
 
     // Query state (queries run on the loop's thread, one at a time).
     private int _queryStamp;
@@ -94,11 +96,14 @@ public sealed class PhysicsWorld2D : IDisposable
         if (_disposed || dt <= 0f) return;
         PrepareStep();
         World.Step(dt);
+        bool sawAll = _seenPoseChanges == Engine.Transform.PoseChanges;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             if (rb.BodyType != RigidbodyType2D.Static && rb.Body.Awake && rb.Body.Enabled) rb.WriteToTransform();
         }
+        // Our own writes move only bodies, never static colliders.
+        if (sawAll) _seenPoseChanges = Engine.Transform.PoseChanges;
         TrackContacts();
         Dispatch();
     }
@@ -273,12 +278,20 @@ public sealed class PhysicsWorld2D : IDisposable
                 rb.Body.ApplyForce(ref f);
             }
         }
+        // Static colliders follow their transforms; skipped when no transform moved since the last
+        // look. Layers are looked at once per frame.
+        bool poses = _seenPoseChanges != Engine.Transform.PoseChanges;
+        int frame = _loop.Time.FrameCount;
+        bool layers = frame != _layerCheckFrame;
+        if (!poses && !layers) return;
+        _seenPoseChanges = Engine.Transform.PoseChanges;
+        _layerCheckFrame = frame;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Fixture == null) continue;
-            if (c.SceneObject.Layer != c.FilterLayer) ApplyFilter(c);
-            if (c.Attached is null)
+            if (layers && c.SceneObject.Layer != c.FilterLayer) ApplyFilter(c);
+            if (poses && c.Attached is null)
             {
                 var t = c.Transform;
                 var pos = t.Position; var rot = t.Rotation;
@@ -388,11 +401,18 @@ public sealed class PhysicsWorld2D : IDisposable
         _stamp++;
         _current.Clear();
         var head = World.ContactList;
+        Fixture lastA = null, lastB = null;
+        ContactPair p = null;
         for (var c = head.Next; c != head && c != null; c = c.Next)
         {
             if (!c.IsTouching) continue;
-            if (c.FixtureA.Tag is not Collider2D ca || c.FixtureB.Tag is not Collider2D cb) continue;
-            var p = GetPair(ca, cb, out _);
+            // The child edges of one chain touching the same collider usually come in a row.
+            if (!ReferenceEquals(c.FixtureA, lastA) || !ReferenceEquals(c.FixtureB, lastB))
+            {
+                if (c.FixtureA.Tag is not Collider2D ca || c.FixtureB.Tag is not Collider2D cb) continue;
+                p = GetPair(ca, cb, out _);
+                lastA = c.FixtureA; lastB = c.FixtureB;
+            }
             if (p.Stamp != _stamp)
             {
                 p.Stamp = _stamp;
@@ -417,13 +437,13 @@ public sealed class PhysicsWorld2D : IDisposable
         }
 
         _events.Clear();
-        foreach (var p in _previous)
-            if (p.Stamp != _stamp) _events.Add(new PhysicsEvent { Pair = p, Kind = 2 });
-        foreach (var p in _current)
-            _events.Add(new PhysicsEvent { Pair = p, Kind = p.Entered ? 1 : 0 });
+        foreach (var gone in _previous)
+            if (gone.Stamp != _stamp) _events.Add(new PhysicsEvent { Pair = gone, Kind = 2 });
+        foreach (var now in _current)
+            _events.Add(new PhysicsEvent { Pair = now, Kind = now.Entered ? 1 : 0 });
         // Pairs that began inside the step but no longer touch after it.
-        foreach (var p in _born)
-            if (p.Stamp != _stamp && !p.Entered && _pairs.TryGetValue(p.Key, out var q) && ReferenceEquals(q, p)) Recycle(p);
+        foreach (var born in _born)
+            if (born.Stamp != _stamp && !born.Entered && _pairs.TryGetValue(born.Key, out var q) && ReferenceEquals(q, born)) Recycle(born);
         _born.Clear();
         (_previous, _current) = (_current, _previous);
     }
@@ -478,12 +498,13 @@ public sealed class PhysicsWorld2D : IDisposable
         var comps = so.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            var traits = PhysicsCallbackTraits.Of(b.GetType());
+            if (comps[i] is not Behaviour b) continue;
+            var traits = b.PhysicsTraits ??= PhysicsCallbackTraits.Of(b.GetType());
+            if (!(collision != null ? traits.HasCollision : traits.HasTrigger) || !b.IsActiveAndEnabled) continue;
             try
             {
-                if (collision != null) { if (traits.HasCollision) b.CallCollision2D(kind, collision); }
-                else if (traits.HasTrigger) b.CallTrigger2D(kind, other);
+                if (collision != null) b.CallCollision2D(kind, collision);
+                else b.CallTrigger2D(kind, other);
             }
             catch (Exception ex) { Log.Error($"{b.GetType().Name} physics notification on \"{b.Name}\" failed: {ex}"); }
         }
