@@ -212,8 +212,9 @@ public static class LevelPrefabs
         var smokePs = AddParticles(smoke, Hex("#FFFFFFB0"), 0.25f, 1.2f);
         var tap = Child(o, "TapArea");
         tap.Layer = LevelPhysics.TAP_LAYER;
+        // A body of its own that follows the ball: on the ball's body it would weigh on its rolling.
+        tap.AddComponent<Rigidbody2D>(r => r.BodyType = RigidbodyType2D.Kinematic);
         var tapCol = AddTrigger(tap, 0.5f);
-        tapCol.Density = 0.0001f;   // the tap area rides on the ball's body but must not weigh on it
         o.AddComponent<Ball>(b =>
         {
             b.tapTrigger = tapCol;

@@ -37,7 +37,7 @@ public class LevelWindowTests
 
             // A stroke across the gap, laid node by node as the pencil lays them.
             var dm = DrawManager.Instance;
-            Vector2 from = new(-6.3f, -0.95f), to = new(5.3f, -3.95f);
+            Vector2 from = new(-6.3f, -0.95f), to = new(5.3f, -4.95f);
             var line = dm.RequestLine(true);
             line.Init(from);
             int n = (int)(Vector2.Distance(from, to) / DrawManager.DISTANCE_BETWEEN_LINE_NODES);
