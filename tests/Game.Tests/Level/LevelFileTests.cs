@@ -61,3 +61,24 @@ public class LevelFileTests
         Assert.Equal(2, GameManager.Instance.currentLevel);
     }
 }
+
+public class LevelEntryTests
+{
+    [Theory]
+    [InlineData("L1_02", false)]   // a fixed camera: input on after the first frame, the camera at rest
+    [InlineData("L1_01", true)]    // a moving camera: input waits for the opening pan
+    public void Input_is_off_for_the_first_frame_and_then_on_unless_the_pan_owns_it(string level, bool pans)
+    {
+        using var t = new Game.Tests.Levels.LevelTestHost();
+        t.Host.LoadScene(level);
+        var cm = CameraManager.Instance;
+        Assert.Equal(pans, cm.isPanning);
+        Assert.Equal(!pans, GameManager.Instance.isInputEnable);
+        if (!pans)
+        {
+            var rest = cm.cameraBasePos.Position + new System.Numerics.Vector3(0, cm.orthoBasedYOffset, 0);
+            Assert.Equal(rest, cm.m_mainCamera.Transform.Position);
+        }
+        Assert.Null(SceneObject.Find("LevelEntry"));
+    }
+}
