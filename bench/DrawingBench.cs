@@ -71,30 +71,49 @@ public static class DrawingBench
 
     private static void EraseLongStroke()
     {
+        foreach (int nodes in new[] { 150, 2000 }) EraseStroke(nodes);
+    }
+
+    private static void EraseStroke(int nodes)
+    {
         using var level = new Level();
-        const int nodes = 2000, rounds = 200;
-        var step = new Vector2(0.005f, 0f);
+        var host = level.Host;
+        var world = PhysicsWorld2D.For(host.Loop);
+        const int rounds = 40, warm = 5;
+        var step = new Vector2(DrawManager.DISTANCE_BETWEEN_LINE_NODES, 0f);   // as the pencil lays them
         var start = new Vector2(-5f, -2f);
-        double eraseTotal = 0, sweepTotal = 0;
+        var far = new Vector2(-500f, 500f);
+        level.Dm.SetToolMode(DrawManager.ToolMode.Eraser);
+        double eraseUs = 0, shapesUs = 0, stepUs = 0, sweepUs = 0;
         int sweepFrames = 0;
-        for (int r = 0; r < rounds + 20; r++)
+        for (int r = 0; r < rounds + warm; r++)
         {
             var line = level.Stroke(start, step, nodes);
+            Physics2D.OverlapCircle(far, 0.1f);            // the stroke becomes solid
+            world.Simulate(0.02f);
             var mid = start + step * (nodes / 2);
             var sw = Stopwatch.StartNew();
             line.Erase(mid, 0.45f);
-            double one = sw.Elapsed.TotalMilliseconds * 1000.0;
-            // Sweep the eraser tool across the rest of it, frame by frame, including the queries.
+            double erase = sw.Elapsed.TotalMilliseconds * 1000.0;
             sw.Restart();
-            level.Eraser.SetEraser(true, new Vector2(-4f, -3f));
-            for (int f = 1; f <= 10; f++) level.Eraser.UpdateEraser(new Vector2(-4f, -3f + 0.2f * f));
-            level.Eraser.SetEraser(false, Vector2.Zero);
+            Physics2D.OverlapCircle(far, 0.1f);            // rebuilds the changed shapes
+            double shapes = sw.Elapsed.TotalMilliseconds * 1000.0;
+            sw.Restart();
+            world.Simulate(0.02f);                         // the broad phase meets the new edges
+            double stepped = sw.Elapsed.TotalMilliseconds * 1000.0;
+            // The eraser tool swept across the kept piece, one frame per 0.2 units.
+            float x = start.X + step.X * nodes / 4;
+            host.PointerDown(level.Screen(new Vector2(x, -3f)));
+            sw.Restart();
+            for (int f = 0; f <= 10; f++) { host.PointerMove(level.Screen(new Vector2(x, -3f + 0.2f * f))); host.Step(); }
             double sweep = sw.Elapsed.TotalMilliseconds * 1000.0;
-            if (r >= 20) { eraseTotal += one; sweepTotal += sweep; sweepFrames += 12; }
+            host.PointerUp(); host.Step();
+            if (r >= warm) { eraseUs += erase; shapesUs += shapes; stepUs += stepped; sweepUs += sweep; sweepFrames += 11; }
             level.Dm.ResetLines();
+            host.Step();
         }
-        Console.WriteLine($"  Line.Erase at the middle of a {nodes}-node stroke: {eraseTotal / rounds:F1} us");
-        Console.WriteLine($"  eraser sweep across a cut {nodes}-node stroke: {sweepTotal / sweepFrames:F1} us per eraser frame");
+        Console.WriteLine($"  stroke of {nodes} nodes cut in the middle: Line.Erase {eraseUs / rounds:F1} us; rebuilding the pieces' shapes {shapesUs / rounds:F1} us; the next physics step {stepUs / rounds:F1} us");
+        Console.WriteLine($"  eraser tool sweeping across the kept piece: {sweepUs / sweepFrames:F1} us per frame (whole frame)");
     }
 
     private static void Queries()
@@ -133,15 +152,19 @@ public static class DrawingBench
     {
         using var level = new Level();
         int before = level.Host.Loop.Objects.Count;
+        level.Dm.m_ball.Transform.Position = new Vector3(30f, 30f, 0f);   // out of the way
         for (int s = 0; s < 40; s++)
         {
-            float y = -4.5f + (s % 20) * 0.4f;
-            float x = s < 20 ? -8f : 1f;
+            // 8 rows by 5 columns, ends more than 1.0 apart so that no stroke joins another.
+            float y = -4.4f + (s / 5) * 1.2f;
+            float x = -8.5f + (s % 5) * 3.5f;
             level.Host.PointerDown(level.Screen(new Vector2(x, y))); level.Host.Step();
-            for (int f = 1; f <= 10; f++) { level.Host.PointerMove(level.Screen(new Vector2(x + 0.5f * f, y))); level.Host.Step(); }
+            for (int f = 1; f <= 10; f++) { level.Host.PointerMove(level.Screen(new Vector2(x + 0.2f * f, y))); level.Host.Step(); }
             level.Host.PointerUp(); level.Host.Step();
         }
         int after = level.Host.Loop.Objects.Count;
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") == "1")
+            foreach (var l in level.Dm.m_lines) Console.WriteLine($"{l.Name} {l.m_size} {l.m_head.point} {l.m_tail.point}");
         Console.WriteLine($"  40 strokes drawn with a warm pool: {level.Dm.LINES_NUM} strokes, scene objects {before} -> {after} (target: no new objects)");
     }
 }
