@@ -82,3 +82,36 @@ public class LevelEntryTests
         Assert.Null(SceneObject.Find("LevelEntry"));
     }
 }
+
+public class LevelFileBindingTests
+{
+    [Fact]
+    public void A_level_file_binds_designer_events_and_pairs_portals_by_name()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("L1_04.json"), """
+            { "objects": [
+                { "name": "DrawManager", "prefab": "DrawManager", "components": [ { "type": "DrawManager", "m_ball": "Ball", "m_dog": "Dog" } ] },
+                { "name": "Ball", "prefab": "Ball" },
+                { "name": "Flowers", "active": false },
+                { "name": "Show", "components": [ { "type": "OnComplete", "toTurnOn": [ "Flowers" ] } ] },
+                { "name": "Dog", "prefab": "Dog", "components": [ { "type": "PickupBall",
+                    "m_dogGoalReachedEvent": { "calls": [ { "target": "Show", "component": "OnComplete", "method": "Trigger" } ] } } ] },
+                { "name": "In", "prefab": "Portal", "components": [ { "type": "Portal", "m_connectedPortal": "Out" } ] },
+                { "name": "Out", "prefab": "Portal", "rotation": 90, "components": [ { "type": "Portal", "m_connectedPortal": "In" } ] } ] }
+            """);
+        using var log = new LogCapture();
+        Engine.Storage.Store.Current = new Engine.Storage.MemoryKeyValueStore();
+        using var host = new HeadlessHost();
+        LevelScenes.RegisterAll(host.Scenes, dir.Path);
+        host.LoadScene("L1_04");
+        Assert.Empty(log.Errors);
+        var dog = DrawManager.Instance.m_dog;
+        Assert.False(SceneObject.Find("Show") == null);
+        dog.m_dogGoalReachedEvent.Invoke();
+        Assert.NotNull(SceneObject.Find("Flowers"));
+        var inPortal = SceneObject.Find("In").GetComponent<Portal>();
+        Assert.Equal("Out", inPortal.m_connectedPortal.Name);
+        Assert.Equal("In", inPortal.m_connectedPortal.m_connectedPortal.Name);
+    }
+}
