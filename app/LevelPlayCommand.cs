@@ -81,7 +81,7 @@ public static class LevelPlayCommand
     }
 
     /// The game's sounds for the level: an audio manager and listener that outlive scene loads,
-    /// the sound library for the level prefabs, and the loop handlers of the drawing tools.
+    /// and the sound library for the level prefabs.
     private static void SetUpSound()
     {
         LevelSounds.Use(SoundLibrary.LoadGameSounds());
@@ -89,7 +89,5 @@ public static class LevelPlayCommand
         audio.AddComponent<AudioListener>();
         audio.AddComponent<AudioManager>();
         EngineObject.DontDestroyOnLoad(audio);
-        LoopSounds.PlayHandler = t => (t as SoundTrigger)?.Play();
-        LoopSounds.StopHandler = t => (t as SoundTrigger)?.Stop();
     }
 }

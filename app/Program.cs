@@ -13,6 +13,8 @@ public static class Program
     private static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
     {
         ("--audio-check", "play a cue and a music track through the sound device for a few seconds", AudioCheckCommand.Run),
+        ("--level", "play one level in the window: --level L1_02 [window options]", LevelPlayCommand.Run),
+        ("--propfix", "tidy the water and hill props of a level file: --propfix FILE [--dog]", Game.Gameplay.Levels.PropFixer.Run),
     };
 
     public static int Main(string[] args)
