@@ -216,7 +216,8 @@ public class MusicPlayer : Behaviour
     private IEnumerator Crossfade(float fadeInTime, float fadeOutTime, bool crossfade)
     {
         m_fadeOutRoutine = StartCoroutine(AudioUtils.FadeOut(m_fadingOutSource, fadeOutTime));
-        if (!crossfade && fadeOutTime > 0f && m_fadeOutRoutine != null) yield return m_fadeOutRoutine;
+        // A fade-out that already ended (its source was silent) holds nothing up.
+        if (!crossfade && fadeOutTime > 0f && m_fadeOutRoutine != null && !m_fadeOutRoutine.IsDone) yield return m_fadeOutRoutine;
         m_fadeInRoutine = StartCoroutine(AudioUtils.FadeIn(m_source, fadeInTime));
         if (m_playlist.m_loopType != MusicPlaylist.LoopType.LoopCue && m_source.Clip != null)
         {

@@ -101,7 +101,8 @@ public class MusicPlayerTests
         using var f = new AudioFixture(withManager: false);
         var player = Player();
         var a = Track("a", 10f, loop: true); var b = Track("b", 10f, loop: true, hz: 550f);
-        player.Play(a, 0f, 0f, true);
+        player.Play(a, 0f, 2f, false);
+        Assert.True(Plays(player.CurrentMusicSource, a));   // nothing was playing: no wait
         f.Seconds(1f);
         player.Play(b, 1f, 2f, false);
         f.Seconds(1.5f);
