@@ -123,10 +123,12 @@ public class MusicPlayer : Behaviour
         return true;
     }
 
-    /// Stops every fade and fades the current track out (0: at once).
+    /// Stops every fade and fades the current track out (0: at once). An outgoing track whose
+    /// fade-out is cut short here stops at once, so nothing is left sounding.
     public void StopPlayback(float fadeOutTime)
     {
         StopFading();
+        if (m_fadingOutSource != null && m_fadingOutSource.IsPlaying) m_fadingOutSource.Stop();
         if (m_source != null) m_fadeOutRoutine = StartCoroutine(AudioUtils.FadeOut(m_source, fadeOutTime));
     }
 

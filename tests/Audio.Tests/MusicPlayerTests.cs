@@ -191,6 +191,17 @@ public class MusicPlayerTests
         f.Seconds(0.6f);
         Assert.False(player.IsPlaying);
         Assert.True(f.Silent);
+
+        // Stopping in the middle of a crossfade silences the outgoing track too.
+        var b = Track("b", 10f, loop: true, hz: 550f);
+        player.Play(a, 0f, 0f, true);
+        f.Seconds(0.5f);
+        player.Play(b, 1f, 2f, true);
+        f.Seconds(0.5f);
+        player.StopPlayback(0.5f);
+        f.Seconds(0.6f);
+        Assert.False(player.IsPlaying || player.m_fadingOutSource.IsPlaying);
+        Assert.True(f.Silent);
     }
 
     [Fact]
