@@ -153,6 +153,34 @@ public class MusicPlayerTests
     }
 
     [Fact]
+    public void A_track_starting_within_its_fade_out_lead_plays_out_before_the_next()
+    {
+        using var f = new AudioFixture(withManager: false);
+        var player = Player();
+        // Synchronised: b takes over at a's 5 s with exactly its 3 s fade-out left.
+        var a = Track("a", 8f); var b = Track("b", 8f, hz: 550f);
+        var sync = List(MusicPlaylist.LoopType.LoopPlaylist, 1f, 3f, true, a, b);
+        sync.m_transitionType = MusicPlaylist.TransitionType.SynchroniseClips;
+        player.Play(sync, 0f, 0f, true);
+        f.Seconds(5.5f);
+        Assert.True(Plays(player.CurrentMusicSource, b));
+        f.Seconds(2f);
+        Assert.True(Plays(player.CurrentMusicSource, b));
+        Assert.InRange(player.CurrentMusicSource.Time, 7.3f, 7.7f);
+        f.Seconds(1f);      // b ended at 8 s: a again, from b's position after its end (0)
+        Assert.True(Plays(player.CurrentMusicSource, a));
+        Assert.InRange(player.CurrentMusicSource.Time, 0.3f, 0.7f);
+        Assert.Equal(2, a.PlayCount);
+
+        // A track shorter than the fade-out comes round once per length.
+        var shortTrack = Track("s", 1f);
+        player.Play(List(MusicPlaylist.LoopType.LoopPlaylist, 3f, 3f, true, shortTrack), 0f, 0f, true);
+        f.Seconds(3.5f);
+        Assert.Equal(4, shortTrack.PlayCount);
+        Assert.True(Plays(player.CurrentMusicSource, shortTrack));
+    }
+
+    [Fact]
     public void Pausing_holds_the_end_of_track_wait()
     {
         using var f = new AudioFixture(withManager: false);
