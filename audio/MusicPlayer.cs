@@ -19,6 +19,10 @@ public class MusicPlayer : Behaviour
 
     private static MusicPlayer s_instance;
 
+    /// Seconds: a track whose fade-out would begin sooner than this after it started plays out
+    /// before the next one (more than the lag of a source's reported playback time).
+    public const float PLAY_OUT_THRESHOLD = 0.1f;
+
     /// The cached player, or the first one among the loaded objects; may be null.
     public static MusicPlayer Instance
     {
@@ -123,10 +127,12 @@ public class MusicPlayer : Behaviour
         return true;
     }
 
-    /// Stops every fade and fades the current track out (0: at once).
+    /// Stops every fade and fades the current track out (0: at once). An outgoing track whose
+    /// fade-out is cut short here stops at once, so nothing is left sounding.
     public void StopPlayback(float fadeOutTime)
     {
         StopFading();
+        if (m_fadingOutSource != null && m_fadingOutSource.IsPlaying) m_fadingOutSource.Stop();
         if (m_source != null) m_fadeOutRoutine = StartCoroutine(AudioUtils.FadeOut(m_source, fadeOutTime));
     }
 
@@ -216,7 +222,8 @@ public class MusicPlayer : Behaviour
     private IEnumerator Crossfade(float fadeInTime, float fadeOutTime, bool crossfade)
     {
         m_fadeOutRoutine = StartCoroutine(AudioUtils.FadeOut(m_fadingOutSource, fadeOutTime));
-        if (!crossfade && fadeOutTime > 0f && m_fadeOutRoutine != null) yield return m_fadeOutRoutine;
+        // A fade-out that already ended (its source was silent) holds nothing up.
+        if (!crossfade && fadeOutTime > 0f && m_fadeOutRoutine != null && !m_fadeOutRoutine.IsDone) yield return m_fadeOutRoutine;
         m_fadeInRoutine = StartCoroutine(AudioUtils.FadeIn(m_source, fadeInTime));
         if (m_playlist.m_loopType != MusicPlaylist.LoopType.LoopCue && m_source.Clip != null)
         {
@@ -227,8 +234,18 @@ public class MusicPlayer : Behaviour
     }
 
     /// Counts down while the current track plays (a paused or silent player holds it), then moves on.
+    /// A track that starts with about the fade-out or less left (a synchronised or late start, or
+    /// a track shorter than the fade-out) plays out first: moving on at once would start the next
+    /// wait, and so the next track, within the same call, without end, and a synchronised track
+    /// would be replaced a frame after it took over.
     private IEnumerator EndOfTrack(float delay, float fadeInTime, float fadeOutTime, bool crossfade)
     {
+        if (delay < PLAY_OUT_THRESHOLD)
+        {
+            do yield return null;
+            while (m_source != null && (m_source.IsPlaying || m_source.IsPaused));
+            delay = 0f;
+        }
         while (delay > 0f)
         {
             yield return null;

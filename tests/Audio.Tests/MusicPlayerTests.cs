@@ -101,7 +101,8 @@ public class MusicPlayerTests
         using var f = new AudioFixture(withManager: false);
         var player = Player();
         var a = Track("a", 10f, loop: true); var b = Track("b", 10f, loop: true, hz: 550f);
-        player.Play(a, 0f, 0f, true);
+        player.Play(a, 0f, 2f, false);
+        Assert.True(Plays(player.CurrentMusicSource, a));   // nothing was playing: no wait
         f.Seconds(1f);
         player.Play(b, 1f, 2f, false);
         f.Seconds(1.5f);
@@ -152,6 +153,34 @@ public class MusicPlayerTests
     }
 
     [Fact]
+    public void A_track_starting_within_its_fade_out_lead_plays_out_before_the_next()
+    {
+        using var f = new AudioFixture(withManager: false);
+        var player = Player();
+        // Synchronised: b takes over at a's 5 s with exactly its 3 s fade-out left.
+        var a = Track("a", 8f); var b = Track("b", 8f, hz: 550f);
+        var sync = List(MusicPlaylist.LoopType.LoopPlaylist, 1f, 3f, true, a, b);
+        sync.m_transitionType = MusicPlaylist.TransitionType.SynchroniseClips;
+        player.Play(sync, 0f, 0f, true);
+        f.Seconds(5.5f);
+        Assert.True(Plays(player.CurrentMusicSource, b));
+        f.Seconds(2f);
+        Assert.True(Plays(player.CurrentMusicSource, b));
+        Assert.InRange(player.CurrentMusicSource.Time, 7.3f, 7.7f);
+        f.Seconds(1f);      // b ended at 8 s: a again, from b's position after its end (0)
+        Assert.True(Plays(player.CurrentMusicSource, a));
+        Assert.InRange(player.CurrentMusicSource.Time, 0.3f, 0.7f);
+        Assert.Equal(2, a.PlayCount);
+
+        // A track shorter than the fade-out comes round once per length.
+        var shortTrack = Track("s", 1f);
+        player.Play(List(MusicPlaylist.LoopType.LoopPlaylist, 3f, 3f, true, shortTrack), 0f, 0f, true);
+        f.Seconds(3.5f);
+        Assert.Equal(4, shortTrack.PlayCount);
+        Assert.True(Plays(player.CurrentMusicSource, shortTrack));
+    }
+
+    [Fact]
     public void Pausing_holds_the_end_of_track_wait()
     {
         using var f = new AudioFixture(withManager: false);
@@ -189,6 +218,17 @@ public class MusicPlayerTests
         Assert.True(f.Audible);
         f.Seconds(0.6f);
         Assert.False(player.IsPlaying);
+        Assert.True(f.Silent);
+
+        // Stopping in the middle of a crossfade silences the outgoing track too.
+        var b = Track("b", 10f, loop: true, hz: 550f);
+        player.Play(a, 0f, 0f, true);
+        f.Seconds(0.5f);
+        player.Play(b, 1f, 2f, true);
+        f.Seconds(0.5f);
+        player.StopPlayback(0.5f);
+        f.Seconds(0.6f);
+        Assert.False(player.IsPlaying || player.m_fadingOutSource.IsPlaying);
         Assert.True(f.Silent);
     }
 
