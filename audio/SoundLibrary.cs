@@ -76,6 +76,7 @@ public sealed class SoundLibrary
             {
                 foreach (var c in cues.EnumerateObject()) lib._sounds[c.Name] = new SoundCue { name = c.Name };
                 foreach (var c in cues.EnumerateObject()) lib.FillCue((SoundCue)lib._sounds[c.Name], c.Value);
+                foreach (var c in cues.EnumerateObject()) lib.BreakCycles((SoundCue)lib._sounds[c.Name], new List<SoundCue>());
             }
             if (root.TryGetProperty("playlists", out var playlists))
                 foreach (var p in playlists.EnumerateObject())
@@ -107,6 +108,24 @@ public sealed class SoundLibrary
             Log.Error($"Sound library could not be read from \"{path}\": {e.Message}");
             return null;
         }
+    }
+
+    /// A cue that contains itself (directly or through other cues) would recurse for ever when
+    /// played: the element that closes the circle is dropped with an error.
+    private void BreakCycles(SoundCue cue, List<SoundCue> path)
+    {
+        path.Add(cue);
+        for (int i = cue.m_elements.Count - 1; i >= 0; i--)
+        {
+            if (cue.m_elements[i].m_sound is not SoundCue inner) continue;
+            if (path.Contains(inner))
+            {
+                Log.Error($"Sound library: cue \"{cue.name}\" contains cue \"{inner.name}\", which contains it again; that element is dropped.");
+                cue.m_elements.RemoveAt(i);
+            }
+            else BreakCycles(inner, path);
+        }
+        path.RemoveAt(path.Count - 1);
     }
 
     private void FillCue(SoundCue cue, JsonElement j)
