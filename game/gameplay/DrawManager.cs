@@ -21,6 +21,16 @@ public class DrawManager : Behaviour
 
     public int LINES_NUM => 0;
 
+    // Members the HUD calls (the drawing manager proper gives them their full behaviour).
+    public enum ToolMode { None = 0, Pencil = 1, Eraser = 2 }
+    public ToolMode m_toolMode = ToolMode.Pencil;
+    public bool m_gamePaused;
+    public bool CanDraw() => true;
+    public void SetToolMode(ToolMode mode) { if (mode != m_toolMode) { StopUsingCurrentTool(); m_toolMode = mode; } }
+    public void ResetLines() { }
+    /// Toggles the paused state; game time stops while paused.
+    public void PauseGame() { m_gamePaused = !m_gamePaused; Time.TimeScale = m_gamePaused ? 0f : 1f; }
+
     protected override void Awake()
     {
         if (Instance != null && Instance != this) { Destroy(this); return; }
