@@ -329,6 +329,8 @@ public class GameManager : Behaviour
     public void LoadSceneAfterTransition(string sceneName)
     {
         if (IsTransitionBusy) return;
+        // A missing scene would leave the screen closed for good.
+        if (GameLoop.Current != null && GameLoop.Current.Scenes.IndexOf(sceneName) < 0) { Log.Error($"Scene \"{sceneName}\" is not in the build list."); return; }
         StartCoroutine(CloseAndLoad(sceneName));
     }
 
@@ -337,7 +339,7 @@ public class GameManager : Behaviour
         SetDisableInputs(false);
         m_transitionUI?.PlayTransition(TransitionUI.TransitionType.TRANSITION_OUT, m_transitionUI.m_outSize);
         while (IsTransitionBusy) yield return null;
-        if ((sceneName == WORLD_MENU_SCENE || sceneName == "L1_01") && mainMenu.Instance != null) mainMenu.Instance.SetProfileButtonActive(false);
+        if ((sceneName == WORLD_MENU_SCENE || sceneName == "L1_01") && velomarPlusSystem.Instance != null) velomarPlusSystem.Instance.SetProfileButtonActive(false);
         m_transitionUI?.SetBlackScreen(true);
         SceneManager.LoadScene(sceneName);
     }
@@ -381,14 +383,14 @@ public class GameManager : Behaviour
     {
         if (currentLevel == FEEDBACK_GATES[0] && Store.GetInt(KEY_ASKED_FIRST_FEEDBACK, 0) == 0)
         {
-            if (mainMenu.Instance != null) mainMenu.Instance.ShowFeedbackGQIfNotSent();
+            if (velomarPlusSystem.Instance != null) velomarPlusSystem.Instance.ShowFeedbackGQIfNotSent();
             Store.SetInt(KEY_ASKED_FIRST_FEEDBACK, 1);
             Store.Save();
             return true;
         }
         if (currentLevel == FEEDBACK_GATES[1] && Store.GetInt(KEY_ASKED_LAST_FEEDBACK, 0) == 0)
         {
-            if (mainMenu.Instance != null) mainMenu.Instance.ShowFeedbackGQIfNotSent();
+            if (velomarPlusSystem.Instance != null) velomarPlusSystem.Instance.ShowFeedbackGQIfNotSent();
             Store.SetInt(KEY_ASKED_LAST_FEEDBACK, 1);
             Store.Save();
             return true;
@@ -402,7 +404,7 @@ public class GameManager : Behaviour
         if (currentLevel < forcedRegistrationLevelIndex) return false;
         var services = velomarPlusSystem.Instance;
         if (services == null || services.isSignedIn()) return false;
-        if (mainMenu.Instance != null) mainMenu.Instance.ForceRegistration();
+        services.ForceRegistration();
         return true;
     }
 

@@ -53,7 +53,7 @@ public class UIMainMenu : Behaviour
 
     private static void SetProfileButton(bool active)
     {
-        if (mainMenu.Instance != null) mainMenu.Instance.SetProfileButtonActive(active);
+        if (velomarPlusSystem.Instance != null) velomarPlusSystem.Instance.SetProfileButtonActive(active);
     }
 
     private static void Trigger(Animator a, string set, string reset)

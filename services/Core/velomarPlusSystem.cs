@@ -1,6 +1,7 @@
 // velomarPlusSystem: the service core of the account-and-services layer. FIRST CUT: only the
-// members the game calls (Instance, isSignedIn, SignOut, LogoutMaster), with no Firebase behind
-// them. It is created in the first scene and survives every scene change.
+// members the game calls (Instance, isSignedIn, SignOut, LogoutMaster, and the screen entry
+// points ForceRegistration, SetProfileButtonActive, ShowFeedbackGQIfNotSent), with no Firebase
+// behind them. It is created in the first scene and survives every scene change.
 using Engine;
 using Engine.Storage;
 
@@ -8,9 +9,12 @@ namespace Services;
 
 public class velomarPlusSystem : Behaviour
 {
+    public const string KEY_FORCE_REGISTRATION = "forceRegistration";
+    public const string KEY_FEEDBACK_SENT = "feedbackSent";
+
     public static velomarPlusSystem Instance { get; private set; }
 
-    /// Number of sign-outs asked for since start (first cut: nothing else happens).
+    /// Sign-outs asked for since start, and the last cause (first cut: nothing else happens).
     public int m_signOutCount;
     public string m_lastLogoutCause = "";
 
@@ -37,5 +41,28 @@ public class velomarPlusSystem : Behaviour
     public void LogoutMaster()
     {
         Store.SetString("logout_timestamp", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString());
+    }
+
+    // ---- screen entry points ----------------------------------------------------------------
+
+    /// Turns the forced sign-up gate on (first cut: the stored flag only).
+    public void ForceRegistration() => Store.SetInt(KEY_FORCE_REGISTRATION, 1);
+
+    public bool IsForceRegistration() => Store.GetInt(KEY_FORCE_REGISTRATION, 0) == 1;
+
+    public void SetProfileButtonActive(bool active) => SetProfileButtonActive(active, true);
+
+    public void SetProfileButtonActive(bool active, bool saveProfileState)
+    {
+        if (mainMenu.Instance != null) mainMenu.Instance.SetProfileButtonActive(active, saveProfileState);
+    }
+
+    public bool IsFeedbackSent() => Store.GetInt(KEY_FEEDBACK_SENT, 0) == 1;
+
+    /// Shows the feedback popup unless feedback was already sent.
+    public void ShowFeedbackGQIfNotSent()
+    {
+        if (IsFeedbackSent()) return;
+        if (mainMenu.Instance != null) mainMenu.Instance.ShowFeedbackGQ();
     }
 }

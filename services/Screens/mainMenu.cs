@@ -1,22 +1,24 @@
-// mainMenu: the screen root of the service layer. FIRST CUT: only the members the game calls
-// (the profile button, the forced sign-up gate flag and the feedback popup request). It is
-// created in the first scene and survives every scene change.
+// mainMenu: the screen root of the service layer. FIRST CUT: holds the floating profile
+// button and the feedback popup, and hands over to the game (build position 1). It is created
+// in the first scene and survives every scene change.
 using Engine;
-using Engine.Storage;
 
 namespace Services;
 
 public class mainMenu : Behaviour
 {
+    public const int GAME_BUILD_INDEX = 1;
+
     public static mainMenu Instance { get; private set; }
 
-    /// The profile button shown over the game's menus (may be absent).
-    public SceneObject profileButton;
-    /// The feedback popup (may be absent).
-    public SceneObject feedbackPopup;
+    /// The floating profile button and the feedback popup (each may be absent).
+    public SceneObject profileButtonScreen;
+    public SceneObject screenFeedback;
     public bool profileButtonWasActive;
-    /// How often the feedback popup was asked for; first cut, for the game's checks.
-    public int m_feedbackRequests;
+    /// How often the feedback popup was shown (first cut, for the game's checks).
+    public int m_feedbackShownCount;
+    /// Hand over to the game on the first frame (the loading screen's work is not here yet).
+    public bool handOverOnStart = true;
 
     protected override void Awake()
     {
@@ -25,28 +27,22 @@ public class mainMenu : Behaviour
         DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
+    protected override void Start()
+    {
+        if (handOverOnStart && Instance == this) SceneManager.LoadScene(GAME_BUILD_INDEX);
+    }
 
-    public void SetProfileButtonActive(bool active) => SetProfileButtonActive(active, true);
+    protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
 
     public void SetProfileButtonActive(bool active, bool saveProfileState)
     {
         if (saveProfileState) profileButtonWasActive = active;
-        if (profileButton != null) profileButton.SetActive(active);
+        if (profileButtonScreen != null) profileButtonScreen.SetActive(active);
     }
 
-    /// Turns the forced sign-up gate on (first cut: the stored flag only).
-    public void ForceRegistration() => Store.SetInt("forceRegistration", 1);
-
-    public bool IsForceRegistration() => Store.GetInt("forceRegistration", 0) == 1;
-
-    public bool IsFeedbackSent() => Store.GetInt("feedbackSent", 0) == 1;
-
-    /// Shows the feedback popup unless feedback was already sent.
-    public void ShowFeedbackGQIfNotSent()
+    public void ShowFeedbackGQ()
     {
-        if (IsFeedbackSent()) return;
-        m_feedbackRequests++;
-        if (feedbackPopup != null) feedbackPopup.SetActive(true);
+        m_feedbackShownCount++;
+        if (screenFeedback != null) screenFeedback.SetActive(true);
     }
 }
