@@ -50,7 +50,7 @@ public static class GameCommand
             {
                 // Audio and rendering of the loop
                 if (!AudioSystem.For(host.Loop).StartDevice()) Log.Warning("No sound device: the game runs silent.");
-                WorldRenderer.Of(host.Loop);
+                RenderPasses.Of(host.Loop).HasWindow = true;
                 // Scenes: the build list, from position 0
                 GameScenes.RegisterAll(host.Scenes);
                 host.Scenes.LoadScene(0);

@@ -12,6 +12,7 @@ public static class Program
     /// Commands besides playing: the argument that selects it, a line of help, its entry point.
     private static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
     {
+        ("game", "smoke", GameCommand.Run),
     };
 
     public static int Main(string[] args)
