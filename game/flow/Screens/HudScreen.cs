@@ -40,6 +40,8 @@ public static class HudScreen
         var eraser = UIBuild.Button(t, "EraserButton", "ERASER", UIArt.Blue, UIBuild.BottomLeft, new Vector2(340, 110), new Vector2(190, 150), () => hud.EraserButton(), 36);
         var eraserBan = UIBuild.Image(eraser.Transform, "EraserBan", Color.White, UIArt.Cross, UIBuild.TopRight, new Vector2(-20, -20), new Vector2(80, 80));
         var reset = UIBuild.Button(t, "ResetButton", "RESET", UIArt.Red, UIBuild.BottomLeft, new Vector2(550, 110), new Vector2(190, 150), () => hud.ResetButton(), 36);
+        pencilBan.SceneObject.SetActive(false);
+        eraserBan.SceneObject.SetActive(false);
         var anPencil = UIAnimators.Add(pencil.SceneObject, "tool");
         var anEraser = UIAnimators.Add(eraser.SceneObject, "tool");
 
