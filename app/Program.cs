@@ -12,7 +12,6 @@ public static class Program
     /// Commands besides playing: the argument that selects it, a line of help, its entry point.
     private static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
     {
-        ("game", "smoke", GameCommand.Run),
     };
 
     public static int Main(string[] args)
