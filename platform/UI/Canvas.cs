@@ -38,11 +38,18 @@ public sealed class Canvas : Behaviour
         {
             if (scaleMode == ScaleMode.ConstantPixelSize) return ConstantScaleFactor <= 0 ? 1f : ConstantScaleFactor;
             float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+            var key = (w, h, ReferenceResolution, MatchWidthOrHeight);
+            if (key == _scaleKey) return _scale;
             float lw = MathF.Log2(w / Math.Max(1f, ReferenceResolution.X));
             float lh = MathF.Log2(h / Math.Max(1f, ReferenceResolution.Y));
-            return MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+            _scale = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+            _scaleKey = key;
+            return _scale;
         }
     }
+
+    private (float, float, Vector2, float) _scaleKey = (-1, -1, default, -1);
+    private float _scale = 1f;
 
     /// The canvas size in canvas units.
     public Vector2 Size => new Vector2(Screen.Width, Screen.Height) / ScaleFactor;
@@ -100,9 +107,11 @@ public sealed class Canvas : Behaviour
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled) into.Add(g);
-        foreach (var child in t.GetChildren()) Collect(child, into);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) into.Add(g);
+        var children = t.GetChildren();
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 }
 

@@ -50,20 +50,33 @@ public sealed class Text : Graphic
 
     public TextLayout LayoutFor(float width, float height)
     {
-        var key = (DisplayedText, CurrentSettings(width, height));
+        var settings = CurrentSettings(width, height);
+        var key = (DisplayedText, WithoutColor(settings));
         if (_layout == null || !key.Equals(_layoutKey))
         {
-            _layout = TextLayout.Build(key.Item1, key.Item2);
+            _layout = TextLayout.Build(key.Item1, settings);
             _layoutKey = key;
         }
+        else if (_layout.Settings.Color != settings.Color) _layout.Recolor(settings.Color);   // fades: no new layout
         return _layout;
     }
+
+    private static TextSettings WithoutColor(TextSettings s) { s.Color = Color.White; return s; }
+
+    private TextLayout _measure;
+    private (string Text, TextSettings Settings) _measureKey;
 
     /// The height the text needs at a width (the rectangle's width when none is given).
     public float GetPreferredHeight(float width = float.NaN)
     {
         if (float.IsNaN(width)) width = Rect.LocalRect.Width;
-        return TextLayout.Build(DisplayedText, CurrentSettings(width, 0)).Height;
+        var key = (DisplayedText, CurrentSettings(width, 0));
+        if (_measure == null || !key.Equals(_measureKey))
+        {
+            _measure = TextLayout.Build(key.Item1, key.Item2);
+            _measureKey = key;
+        }
+        return _measure.Height;
     }
 
     public float PreferredHeight => GetPreferredHeight();

@@ -16,22 +16,49 @@ public sealed class UIRect : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100f, 100f);
 
+    // Memo of computed rectangles while nothing can move them (hit tests, drawing).
+    [ThreadStatic] private static Dictionary<UIRect, Rect> _localMemo, _canvasMemo;
+    [ThreadStatic] private static Dictionary<UIRect, Canvas> _rootMemo;
+    [ThreadStatic] private static int _memoDepth;
+
+    /// Within the scope, rectangles are computed once; nothing may change a rectangle meanwhile.
+    internal static MemoScope Memoize() => new();
+
+    internal readonly struct MemoScope : IDisposable
+    {
+        public MemoScope()
+        {
+            if (_memoDepth++ == 0) { _localMemo = new(); _canvasMemo = new(); _rootMemo = new(); }
+        }
+        public void Dispose()
+        {
+            if (--_memoDepth == 0) { _localMemo = null; _canvasMemo = null; _rootMemo = null; }
+        }
+    }
+
     /// The rectangle in the parent's (unscaled) space.
     public Rect LocalRect
     {
         get
         {
-            var canvas = GetComponent<Canvas>();
-            if (canvas != null && canvas.IsRootCanvas) return new Rect(0, 0, canvas.Size.X, canvas.Size.Y);
-            var parent = ParentRect();
-            Vector2 pMin = parent.Min, pSize = parent.Size;
-            var aMin = pMin + pSize * AnchorMin;
-            var aMax = pMin + pSize * AnchorMax;
-            var size = (aMax - aMin) + SizeDelta;
-            var pivotPos = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
-            var min = pivotPos - size * Pivot;
-            return new Rect(min.X, min.Y, size.X, size.Y);
+            if (_localMemo == null) return ComputeLocalRect();
+            if (!_localMemo.TryGetValue(this, out var r)) _localMemo[this] = r = ComputeLocalRect();
+            return r;
         }
+    }
+
+    private Rect ComputeLocalRect()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null && canvas.IsRootCanvas) return new Rect(0, 0, canvas.Size.X, canvas.Size.Y);
+        var parent = ParentRect();
+        Vector2 pMin = parent.Min, pSize = parent.Size;
+        var aMin = pMin + pSize * AnchorMin;
+        var aMax = pMin + pSize * AnchorMax;
+        var size = (aMax - aMin) + SizeDelta;
+        var pivotPos = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
+        var min = pivotPos - size * Pivot;
+        return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
     public float Width => LocalRect.Width;
@@ -42,8 +69,11 @@ public sealed class UIRect : Component
     {
         get
         {
+            if (_canvasMemo != null && _canvasMemo.TryGetValue(this, out var memo)) return memo;
             var r = LocalRect;
-            return Rect.FromMinMax(ToCanvas(r.Min), ToCanvas(r.Max));
+            var result = Rect.FromMinMax(ToCanvas(r.Min), ToCanvas(r.Max));
+            if (_canvasMemo != null) _canvasMemo[this] = result;
+            return result;
         }
     }
 
@@ -61,12 +91,14 @@ public sealed class UIRect : Component
     {
         get
         {
+            if (_rootMemo != null && _rootMemo.TryGetValue(this, out var memo)) return memo;
             Canvas found = null;
             for (var t = Transform; t != null; t = t.Parent)
             {
                 var c = t.SceneObject.GetComponent<Canvas>();
                 if (c != null) found = c;
             }
+            if (_rootMemo != null) _rootMemo[this] = found;
             return found;
         }
     }

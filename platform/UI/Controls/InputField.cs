@@ -1,6 +1,7 @@
-// InputField: a one-line text input. A press focuses it (selecting all on first focus); typed
+// InputField: a text input, one line or several (MultiLine: Enter starts a new line, words wrap). A press focuses it (selecting all on first focus); typed
 // characters insert at the caret, replacing the selection; Backspace, Delete, Left, Right,
-// Home and End edit and move (with Shift extending the selection); Ctrl+A selects all; Enter
+// Home and End edit and move (with Shift extending the selection); Ctrl+A selects all, Ctrl+C,
+// Ctrl+X and Ctrl+V copy, cut and paste (never from a password field); Enter
 // submits; Escape and a press elsewhere end the edit. Each edit passes the live edit filter.
 // Password and pin content is shown masked. Keyboard input arrives only while the event
 // system is enabled and this field is selected.
@@ -16,12 +17,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private string _text = "";
     public Text TextComponent;
     public Graphic Placeholder;
-    public ContentType contentType = ContentType.Standard;
+    private ContentType _contentType = ContentType.Standard;
     /// 0 for no limit.
     public int CharacterLimit;
     public char AsteriskChar = '*';
     public bool OnFocusSelectAll = true;
     public bool ReadOnly;
+    /// Several lines: Enter inserts a line break instead of submitting, and the text wraps.
+    public bool MultiLine;
     /// The field that Tab (and code-entry helpers) move to.
     public InputField NextField;
     public ITextEditFilter EditFilter;
@@ -49,7 +52,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public int SelectionAnchorPosition => _anchor;
     public int SelectionStart => Math.Min(_caret, _anchor);
     public int SelectionEnd => Math.Max(_caret, _anchor);
-    public bool IsPassword => contentType is ContentType.Password or ContentType.Pin;
+    public bool IsPassword => _contentType is ContentType.Password or ContentType.Pin;
+
+    /// What the field accepts and how it shows it; switching to or from a password redraws the text.
+    public ContentType contentType
+    {
+        get => _contentType;
+        set { if (_contentType == value) return; _contentType = value; Refresh(); }
+    }
+
+    /// Shows the current value again (after changing how it is displayed).
+    public void RefreshDisplay() => Refresh();
 
     /// The value. Setting it raises OnValueChanged when it changes.
     public string text
@@ -88,7 +101,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (TextComponent != null)
         {
             TextComponent.RichText = false;
-            TextComponent.WordWrap = false;
+            TextComponent.WordWrap = MultiLine;
             TextComponent.OwnerField = this;
             TextComponent.text = DisplayText;
         }
@@ -113,7 +126,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         var es = EventSystem.Current;
-        if (es != null && es.SelectedObject != SceneObject) { es.SetSelectedGameObject(SceneObject); return; }
+        if (es != null && es.SelectedObject != SceneObject) { es.SetSelected(SceneObject); return; }
         Focus();
     }
 
@@ -193,6 +206,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (input.GetKeyDown(Key.Home)) { OnSpecialKey.Invoke(Key.Home); MoveTextStart(shift); }
         if (input.GetKeyDown(Key.End)) { OnSpecialKey.Invoke(Key.End); MoveTextEnd(shift); }
         if (ctrl && input.GetKeyDown(Key.A)) SelectAll();
+        if (ctrl && (input.GetKeyDown(Key.C) || input.GetKeyDown(Key.X)) && SelectionStart != SelectionEnd && !IsPassword)
+        {
+            try { UIClipboard.SetText(_text[SelectionStart..SelectionEnd]); } catch (Exception e) { Log.Warning($"Copy failed: {e.Message}"); }
+            if (input.GetKeyDown(Key.X) && !ReadOnly) Apply(new TextEditFrame(_text[..SelectionStart] + _text[SelectionEnd..], SelectionStart));
+        }
+        if (ctrl && input.GetKeyDownOrRepeat(Key.V)) Paste();
 
         if (!ctrl && IsFocused)
             foreach (char c in input.InputString)
@@ -201,16 +220,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 Insert(c);
             }
 
-        if (input.GetKeyDown(Key.Enter))
+        if (input.GetKeyDownOrRepeat(Key.Enter) && MultiLine && !ctrl)
+        {
+            OnSpecialKey.Invoke(Key.Enter);
+            InsertLineBreak();
+        }
+        else if (input.GetKeyDown(Key.Enter))
         {
             OnSpecialKey.Invoke(Key.Enter);
             OnSubmit.Invoke(_text);
-            EventSystem.Current?.SetSelectedGameObject(null);
+            EventSystem.Current?.SetSelected(null);
         }
         else if (input.GetKeyDown(Key.Escape))
         {
             OnSpecialKey.Invoke(Key.Escape);
-            EventSystem.Current?.SetSelectedGameObject(null);
+            EventSystem.Current?.SetSelected(null);
         }
         else if (input.GetKeyDown(Key.Tab))
         {
@@ -232,9 +256,39 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (ReadOnly || !IsValidChar(c)) return;
         int start = SelectionStart, end = SelectionEnd;
-        if (CharacterLimit > 0 && _text.Length - (end - start) >= CharacterLimit) return;
+        // A full field refuses the character, unless an edit filter may rewrite the edit (the
+        // filter sees it first; the limit applies to what the filter keeps).
+        if (CharacterLimit > 0 && _text.Length - (end - start) >= CharacterLimit && EditFilter == null) return;
         var next = _text[..start] + c + _text[end..];
         Apply(new TextEditFrame(next, start + 1));
+    }
+
+    /// Inserts the clipboard's text at the caret, keeping only characters the field accepts.
+    public void Paste()
+    {
+        if (ReadOnly) return;
+        string clip;
+        try { clip = UIClipboard.GetText() ?? ""; } catch (Exception e) { Log.Warning($"Paste failed: {e.Message}"); return; }
+        var sb = new System.Text.StringBuilder();
+        int start = SelectionStart, end = SelectionEnd;
+        int room = CharacterLimit > 0 ? CharacterLimit - (_text.Length - (end - start)) : int.MaxValue;
+        foreach (char c in clip)
+        {
+            if (sb.Length >= room) break;
+            if (c == '\n' && MultiLine) { sb.Append(c); continue; }
+            if (char.IsControl(c) || !IsValidChar(c)) continue;
+            sb.Append(c);
+        }
+        if (sb.Length == 0 && start == end) return;
+        Apply(new TextEditFrame(_text[..start] + sb + _text[end..], start + sb.Length));
+    }
+
+    private void InsertLineBreak()
+    {
+        if (ReadOnly) return;
+        int start = SelectionStart, end = SelectionEnd;
+        if (CharacterLimit > 0 && _text.Length - (end - start) >= CharacterLimit) return;
+        Apply(new TextEditFrame(_text[..start] + "\n" + _text[end..], start + 1));
     }
 
     private void DeleteBackward()
@@ -272,7 +326,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     private bool IsValidChar(char c)
     {
-        switch (contentType)
+        switch (_contentType)
         {
             case ContentType.IntegerNumber:
                 return char.IsDigit(c) || (c == '-' && SelectionStart == 0 && !_text.Contains('-'));

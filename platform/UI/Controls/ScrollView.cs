@@ -107,7 +107,8 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || Content == null) return;
-        _pointerStart = eventData.Position / Scale;
+        // From the press position, so the content follows the pointer from where it went down.
+        _pointerStart = eventData.PressPosition / Scale;
         _contentStart = Content.AnchoredPosition;
         _lastPosition = _contentStart;
         IsDragging = true;

@@ -40,7 +40,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
             if (_interactable == value) return;
             _interactable = value;
             if (!value && EventSystem.Current != null && EventSystem.Current.SelectedObject == SceneObject)
-                EventSystem.Current.SetSelectedGameObject(null);
+                EventSystem.Current.SetSelected(null);
             UpdateTint();
         }
     }
@@ -91,7 +91,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public virtual void Select()
     {
         var es = EventSystem.Current;
-        if (es != null && IsInteractable()) es.SetSelectedGameObject(SceneObject);
+        if (es != null && IsInteractable()) es.SetSelected(SceneObject);
     }
 
     public bool IsSelected => HasSelection;

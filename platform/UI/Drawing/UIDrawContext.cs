@@ -31,6 +31,33 @@ internal sealed class UIDrawContext
         Raylib.DrawTexturePro(gpu, new RRect(source.X, source.Y, source.Width, source.Height), ToRaylib(screen), Vector2.Zero, 0f, ToRaylib(color));
     }
 
+    /// Nine-slice drawing: the corners keep their size (border pixels times the canvas scale),
+    /// edges stretch along one axis and the centre along both. Border: left, bottom, right, top.
+    public void DrawNineSlice(Texture texture, Rect source, Vector4 border, Rect screen, float scale, Engine.Rendering.Color color)
+    {
+        if (texture == null || texture.IsDisposed || color.A <= 0) return;
+        var gpu = GpuTextures.Get(texture);
+        float l = border.X, b = border.Y, r = border.Z, t = border.W;
+        float dl = l * scale, db = b * scale, dr = r * scale, dt = t * scale;
+        // Shrink the borders when the rectangle is smaller than them.
+        float fx = dl + dr > screen.Width && dl + dr > 0 ? screen.Width / (dl + dr) : 1f;
+        float fy = db + dt > screen.Height && db + dt > 0 ? screen.Height / (db + dt) : 1f;
+        dl *= fx; dr *= fx; db *= fy; dt *= fy;
+        float[] sxs = { source.X, source.X + l, source.XMax - r, source.XMax };
+        float[] sys = { source.Y, source.Y + t, source.YMax - b, source.YMax };              // texture rows, top-down
+        float[] dxs = { screen.X, screen.X + dl, screen.XMax - dr, screen.XMax };
+        float[] dys = { screen.YMax, screen.YMax - dt, screen.Y + db, screen.Y };           // screen, from the top
+        var c = ToRaylib(color);
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                var src = new RRect(sxs[col], sys[row], sxs[col + 1] - sxs[col], sys[row + 1] - sys[row]);
+                var dst = new Rect(dxs[col], dys[row + 1], dxs[col + 1] - dxs[col], dys[row] - dys[row + 1]);
+                if (src.Width <= 0 || src.Height <= 0 || dst.Width <= 0 || dst.Height <= 0) continue;
+                Raylib.DrawTexturePro(gpu, src, ToRaylib(dst), Vector2.Zero, 0f, c);
+            }
+    }
+
     private Rect? _clip;
 
     /// Restricts drawing to a screen rectangle (null: no clipping).
@@ -80,14 +107,16 @@ internal sealed class UIDrawContext
 
     private void DrawGlyph(LayoutGlyph g, float left, float top, float scale, Engine.Rendering.Color color)
     {
-        if (g.Codepoint is ' ' or '\u3000' || color.A <= 0) return;
+        if (g.Codepoint is ' ' or '\u3000' or '\u00A0' || color.A <= 0) return;
+        if (g.Codepoint < 0x10000 && char.GetUnicodeCategory((char)g.Codepoint) is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.Control) return;
         float em = g.Size * scale;
         var face = g.Face;
         float rlSize = em * (face.IsFallback ? 1f : face.Ascender - face.Descender);
         var font = RaylibFonts.Get(face, rlSize, g.Codepoint);
         float baselineDown = _screenHeight - (top - g.Baseline * scale);
         float ascentPx = face.IsFallback ? rlSize * 0.8f : face.Ascender * em;
-        var pos = new Vector2(left + g.X * scale, baselineDown - ascentPx);
+        // Whole pixels keep small text crisp.
+        var pos = new Vector2(MathF.Round(left + g.X * scale), MathF.Round(baselineDown - ascentPx));
         Raylib.DrawTextCodepoint(font, g.Codepoint, pos, rlSize, ToRaylib(color));
     }
 }

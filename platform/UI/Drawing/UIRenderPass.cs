@@ -20,6 +20,7 @@ public static class UIRenderPass
         var canvases = Canvas.ActiveCanvases();
         foreach (var c in canvases) c.UpdateLayout();
         if (!passes.HasWindow) return;
+        using var memo = UIRect.Memoize();
         var context = new UIDrawContext(loop.ScreenHeight);
         foreach (var canvas in canvases)
             foreach (var g in canvas.GraphicsInDrawOrder())

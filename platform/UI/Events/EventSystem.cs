@@ -3,7 +3,8 @@
 // the canvases top-most first, and sends down/up/click, enter/exit, potential-drag, begin-drag,
 // drag, end-drag, drop and scroll events to handler components, bubbling to parents. Presses
 // select objects (focusing input fields); the selected object gets keyboard updates.
-// While disabled, no UI input is processed and no pointer counts as over the UI.
+// While disabled, no UI input is processed and no pointer counts as over the UI. With several
+// enabled event systems, only the one enabled first works; the next takes over when it stops.
 // Pointers: every touch (the mouse acts as touch 0 while its button is held) by finger id,
 // plus the mouse's hover pointer (-1) for enter/exit and the scroll wheel.
 using System.Numerics;
@@ -12,8 +13,28 @@ namespace Engine.UI;
 
 public sealed class EventSystem : Behaviour
 {
-    /// The event system enabled last (the one the UI reports to).
-    public static EventSystem Current { get; private set; }
+    private static readonly List<EventSystem> EnabledSystems = new();
+    private static EventSystem _last;
+
+    /// The working event system: the first of the enabled ones, else the last one that worked.
+    public static EventSystem Current
+    {
+        get
+        {
+            if (EnabledSystems.Count > 0) return EnabledSystems[0];
+            return _last ? _last : null;
+        }
+    }
+
+    private bool IsCurrentAndEnabled
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return false;
+            if (EnabledSystems.Count > 0 && EnabledSystems[0] != this) Prune();
+            return EnabledSystems.Count > 0 && EnabledSystems[0] == this;
+        }
+    }
 
     /// Pixels a pressed pointer must move before a drag begins.
     public float DragThreshold = 10f;
@@ -30,22 +51,32 @@ public sealed class EventSystem : Behaviour
 
     protected override void Awake() { }
 
+    /// Drops systems whose loop went away without destroying them.
+    private static void Prune() => EnabledSystems.RemoveAll(e => e is null || e.IsDestroyed || e._loop == null || e._loop.IsDisposed);
+
     protected override void OnEnable()
     {
-        Current = this;
+        Prune();
         _loop = GameLoop.Current;
+        EnabledSystems.Remove(this);
+        EnabledSystems.Add(this);
+        _last = Current;
         if (_loop == null) return;
         _loop.InputRead += Process;
-        _loop.Input.PointerOverUIQuery = IsPointerOverUI;
+        _loop.Input.PointerOverUIQuery = QueryCurrent;
+    }
+
+    private static bool QueryCurrent(int pointerId)
+    {
+        var current = EnabledSystems.Count > 0 ? EnabledSystems[0] : null;
+        return current != null && current.IsPointerOverUI(pointerId);
     }
 
     protected override void OnDisable()
     {
-        if (_loop != null)
-        {
-            _loop.InputRead -= Process;
-            if (_loop.Input.PointerOverUIQuery == (Func<int, bool>)IsPointerOverUI) _loop.Input.PointerOverUIQuery = null;
-        }
+        EnabledSystems.Remove(this);
+        if (EnabledSystems.Count > 0) _last = EnabledSystems[0];
+        if (_loop != null) _loop.InputRead -= Process;
         // Pointers in flight are dropped; nothing counts as over the UI while disabled.
         _pointers.Clear();
         _overUI.Clear();
@@ -54,13 +85,13 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        if (_last == this) _last = null;
     }
 
     /// Whether the pointer (finger id; -1 or 0 for the mouse) was over a UI element at the last hit test.
     public bool IsPointerOverUI(int pointerId = -1)
     {
-        if (!IsActiveAndEnabled) return false;
+        if (!IsCurrentAndEnabled) return false;
         if (_overUI.TryGetValue(pointerId, out bool over)) return over;
         if (pointerId == 0 && _overUI.TryGetValue(-1, out over)) return over;
         if (pointerId == -1 && _overUI.TryGetValue(0, out over)) return over;
@@ -72,6 +103,7 @@ public sealed class EventSystem : Behaviour
     /// The graphics under a screen point, top-most first.
     public static List<Graphic> RaycastAll(Vector2 screen)
     {
+        using var memo = UIRect.Memoize();
         var hits = new List<Graphic>();
         var canvases = Canvas.ActiveCanvases();
         for (int c = canvases.Count - 1; c >= 0; c--)
@@ -83,16 +115,24 @@ public sealed class EventSystem : Behaviour
         return hits;
     }
 
-    private static SceneObject TopHit(Vector2 screen)
+    /// The object of the top-most graphic under a screen point, or null.
+    public static SceneObject TopHit(Vector2 screen)
     {
-        var hits = RaycastAll(screen);
-        return hits.Count > 0 ? hits[0].SceneObject : null;
+        using var memo = UIRect.Memoize();
+        var canvases = Canvas.ActiveCanvases();
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            var graphics = canvases[c].GraphicsInDrawOrder();
+            for (int i = graphics.Count - 1; i >= 0; i--)
+                if (graphics[i].Raycast(screen)) return graphics[i].SceneObject;
+        }
+        return null;
     }
 
     // ---- selection ---------------------------------------------------------------------
 
     /// Selects an object (null clears the selection): the old one gets deselect, the new one select.
-    public void SetSelectedGameObject(SceneObject target)
+    public void SetSelected(SceneObject target)
     {
         if (_selecting || target == SelectedObject) return;
         _selecting = true;
@@ -112,7 +152,7 @@ public sealed class EventSystem : Behaviour
 
     private void Process()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsCurrentAndEnabled) return;
         Canvas.ForceUpdateCanvases();
         var input = _loop.Input;
         float now = _loop.Time.UnscaledTime;
@@ -137,7 +177,7 @@ public sealed class EventSystem : Behaviour
         ProcessHover(input);
         if (!IsActiveAndEnabled) return;
 
-        if (SelectedObject && !SelectedObject.ActiveInHierarchy) SetSelectedGameObject(null);
+        if (SelectedObject && !SelectedObject.ActiveInHierarchy) SetSelected(null);
         if (SelectedObject)
         {
             var data = new BaseEventData { EventSystem = this };
@@ -157,8 +197,8 @@ public sealed class EventSystem : Behaviour
         data.Delta = touch.Position - data.Position;
         data.Position = touch.Position;
         data.ScrollDelta = Vector2.Zero;
-        data.PointerCurrentRaycast = TopHit(touch.Position);
-        _overUI[touch.FingerId] = data.PointerCurrentRaycast != null;
+        data.Hit = TopHit(touch.Position);
+        _overUI[touch.FingerId] = data.Hit != null;
 
         if (touch.Phase == TouchPhase.Began) { data.Delta = Vector2.Zero; Press(data, now); }
         if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
@@ -173,15 +213,15 @@ public sealed class EventSystem : Behaviour
 
     private void Press(PointerEventData data, float now)
     {
-        var hit = data.PointerCurrentRaycast;
+        var hit = data.Hit;
         data.EligibleForClick = true;
         data.PressPosition = data.Position;
-        data.PointerPressRaycast = hit;
+        data.PressHit = hit;
         data.Dragging = false;
         data.UseDragThreshold = true;
 
         var selectable = EventDispatch.GetEventHandler<ISelectHandler>(hit);
-        if (selectable != SelectedObject) SetSelectedGameObject(selectable);
+        if (selectable != SelectedObject) SetSelected(selectable);
 
         var press = EventDispatch.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(data))
                     ?? EventDispatch.GetEventHandler<IPointerClickHandler>(hit);
@@ -221,11 +261,11 @@ public sealed class EventSystem : Behaviour
     {
         var pressed = data.PointerPress;
         if (pressed != null) EventDispatch.Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
-        var clickTarget = EventDispatch.GetEventHandler<IPointerClickHandler>(data.PointerCurrentRaycast);
+        var clickTarget = EventDispatch.GetEventHandler<IPointerClickHandler>(data.Hit);
         if (pressed != null && pressed == clickTarget && data.EligibleForClick)
             EventDispatch.Execute<IPointerClickHandler>(pressed, h => h.OnPointerClick(data));
-        else if (data.Dragging && data.PointerCurrentRaycast != null)
-            EventDispatch.ExecuteHierarchy<IDropHandler>(data.PointerCurrentRaycast, h => h.OnDrop(data));
+        else if (data.Dragging && data.Hit != null)
+            EventDispatch.ExecuteHierarchy<IDropHandler>(data.Hit, h => h.OnDrop(data));
         if (data.Dragging && data.PointerDrag != null)
             EventDispatch.Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
         data.PointerPress = null;
@@ -243,7 +283,7 @@ public sealed class EventSystem : Behaviour
         data.Position = input.MousePosition;
         data.ScrollDelta = new Vector2(0, input.ScrollDelta);
         var hit = TopHit(data.Position);
-        data.PointerCurrentRaycast = hit;
+        data.Hit = hit;
         _overUI[-1] = hit != null;
         UpdateHover(data, hit);
         if (data.IsScrolling && hit != null)

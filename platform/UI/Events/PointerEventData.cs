@@ -21,8 +21,8 @@ public sealed class PointerEventData : BaseEventData
     public Vector2 Position, Delta, PressPosition;
     public Vector2 ScrollDelta;
     /// The object under the pointer (top-most hit), or null.
-    public SceneObject PointerCurrentRaycast;
-    public SceneObject PointerPressRaycast;
+    public SceneObject Hit;
+    public SceneObject PressHit;
     /// The object that received the press (a down or click handler), the hover target, the drag target.
     public SceneObject PointerPress, RawPointerPress, PointerEnter, PointerDrag;
     public bool Dragging, EligibleForClick, UseDragThreshold = true;

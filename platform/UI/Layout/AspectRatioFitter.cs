@@ -1,5 +1,5 @@
 // AspectRatioFitter: keeps its rectangle at an aspect ratio (width / height): the width sets the
-// height, the height sets the width, or the rectangle fits inside or covers its parent.
+// height, the height sets the width, or the rectangle fits inside or covers its parent, centred.
 namespace Engine.UI;
 
 public sealed class AspectRatioFitter : Behaviour
@@ -32,8 +32,9 @@ public sealed class AspectRatioFitter : Behaviour
                 if (fit ? h > parent.Y : h < parent.Y) { h = parent.Y; w = h * AspectRatio; }
                 r.AnchorMin = System.Numerics.Vector2.Zero;
                 r.AnchorMax = System.Numerics.Vector2.One;
-                r.AnchoredPosition = System.Numerics.Vector2.Zero;
                 r.SizeDelta = new System.Numerics.Vector2(w - parent.X, h - parent.Y);
+                // Centred in the parent whatever the pivot.
+                r.AnchoredPosition = r.SizeDelta * (r.Pivot - new System.Numerics.Vector2(0.5f, 0.5f));
                 break;
         }
     }

@@ -19,20 +19,7 @@ public sealed class VerticalLayout : Behaviour
     public UIRect Rect => GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
 
     /// The children the group places, in order.
-    public List<UIRect> LayoutChildren()
-    {
-        var list = new List<UIRect>();
-        foreach (var child in Transform.GetChildren())
-        {
-            var o = child.SceneObject;
-            if (!o.ActiveSelf) continue;
-            var le = o.GetComponent<LayoutElement>();
-            if (le != null && le.Enabled && le.IgnoreLayout) continue;
-            var r = o.GetComponent<UIRect>();
-            if (r != null) list.Add(r);
-        }
-        return list;
-    }
+    public List<UIRect> LayoutChildren() => LayoutPass.ChildrenOf(Transform);
 
     private float InnerWidth => Math.Max(0f, Rect.LocalRect.Width - PaddingLeft - PaddingRight);
 

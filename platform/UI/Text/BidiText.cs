@@ -45,6 +45,7 @@ public static class BidiText
         bool anyR = false;
         for (int i = 0; i < n; i++) { kinds[i] = Classify(chars[i].Codepoint); anyR |= kinds[i] == Kind.R; }
         if (!anyR && !rightToLeftBase) return order;
+        JoinNumberParts(chars, kinds);
         var flags = rightToLeft;
 
         // Strong direction of each position: numbers count as right-to-left for the neutrals
@@ -94,7 +95,49 @@ public static class BidiText
             }
         }
         for (int k = 0; k < n; k++) flags[k] = levels[order[k]] % 2 == 1;
+        KeepMarksAfterTheirBase(chars, order, flags);
         return order;
+    }
+
+    /// Reversed runs put combining marks before their base letter; the font draws a mark after
+    /// its base, so each base is moved in front of the marks that belong to it.
+    private static void KeepMarksAfterTheirBase(IReadOnlyList<StyledChar> chars, int[] order, bool[] rtl)
+    {
+        int n = order.Length;
+        for (int k = 0; k < n; k++)
+        {
+            if (!rtl[k] || !IsMark(chars[order[k]].Codepoint)) continue;
+            int m = k;
+            while (m < n && rtl[m] && IsMark(chars[order[m]].Codepoint)) m++;
+            if (m < n && rtl[m])
+            {
+                int baseIndex = order[m];
+                Array.Copy(order, k, order, k + 1, m - k);
+                order[k] = baseIndex;
+            }
+            k = m;
+        }
+    }
+
+    private static bool IsMark(int c)
+        => c < 0x10000 && System.Globalization.CharUnicodeInfo.GetUnicodeCategory((char)c) == System.Globalization.UnicodeCategory.NonSpacingMark;
+
+    /// A separator between two digits ("1,234", "12:30", "3.5", "2-3") and units next to a number
+    /// ("50%", "$3") belong to the number, so it stays one left-to-right run.
+    private static void JoinNumberParts(IReadOnlyList<StyledChar> chars, Kind[] kinds)
+    {
+        int n = kinds.Length;
+        for (int i = 1; i + 1 < n; i++)
+            if (kinds[i] == Kind.Neutral && chars[i].Codepoint is ',' or '.' or ':' or '/' or '+' or '-' or '\u066B' or '\u066C'
+                && kinds[i - 1] == Kind.Number && kinds[i + 1] == Kind.Number)
+                kinds[i] = Kind.Number;
+        for (int i = 0; i < n; i++)
+        {
+            if (kinds[i] != Kind.Neutral || chars[i].Codepoint is not ('%' or '$' or '#' or '°' or '€' or '£' or '\u066A')) continue;
+            bool before = i > 0 && kinds[i - 1] == Kind.Number;
+            bool after = i + 1 < n && kinds[i + 1] == Kind.Number;
+            if (before || after) kinds[i] = Kind.Number;
+        }
     }
 
     /// The mirrored form of a bracket shown right-to-left.

@@ -44,7 +44,7 @@ public sealed class FontFace
     public float Advance(int codepoint)
     {
         if (_glyphs == null) return FallbackAdvance;
-        if (codepoint is '\n' or '\r' or 0x200B or 0x200E or 0x200F) return 0f;
+        if (codepoint is '\n' or '\r' or >= 0x200B and <= 0x200F or 0xFEFF or >= 0x202A and <= 0x202E or 0x2060) return 0f;
         _glyphs.TryGetValue(codepoint, out ushort g);
         int i = Math.Min(g, _advances.Length - 1);
         return _advances[i] / (float)_unitsPerEm;

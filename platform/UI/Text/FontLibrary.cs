@@ -15,6 +15,9 @@ public static class FontLibrary
     /// Extra folders searched before the system ones (tests, packaged builds).
     public static List<string> ExtraFolders { get; } = new();
 
+    /// Whether content/fonts and the system font folders are searched (tests turn this off).
+    internal static bool SearchStandardFolders { get; set; } = true;
+
     /// The face for a style; a missing bold or italic face falls back to the nearest one found.
     public static FontFace GetFace(bool bold, bool italic)
     {
@@ -59,6 +62,7 @@ public static class FontLibrary
     public static IEnumerable<string> SearchFolders()
     {
         foreach (var f in ExtraFolders) yield return f;
+        if (!SearchStandardFolders) yield break;
         yield return System.IO.Path.Combine(Application.ContentPath, "fonts");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))

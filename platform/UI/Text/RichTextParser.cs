@@ -68,6 +68,7 @@ public static class RichTextParser
     private static void Emit(List<StyledChar> into, State state, string text, ref int i)
     {
         int cp = text[i];
+        if (cp == '\r') return;   // Windows line ends: the '\n' breaks the line
         if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
         {
             cp = char.ConvertToUtf32(text[i], text[i + 1]);

@@ -47,7 +47,7 @@ public sealed class TextLine
 
 public sealed class TextLayout
 {
-    public TextSettings Settings { get; }
+    public TextSettings Settings { get; private set; }
     public List<TextLine> Lines { get; } = new();
     /// Size of the laid-out text (widest line, top of the first to the bottom of the last line).
     public float Width { get; private set; }
@@ -259,6 +259,20 @@ public sealed class TextLayout
         line.X = x0;
         line.Width = x - x0;
         return line;
+    }
+
+    /// Changes the base colour: glyphs and runs without a colour of their own take the new one.
+    public void Recolor(Color baseColor)
+    {
+        var s = Settings;
+        s.Color = baseColor;
+        Settings = s;
+        foreach (var line in Lines)
+            foreach (var run in line.Runs)
+            {
+                run.Color = run.Style.ResolveColor(baseColor);
+                foreach (var g in run.Glyphs) g.Color = run.Color;
+            }
     }
 
     // ---- caret support (plain text in input fields) --------------------------------------

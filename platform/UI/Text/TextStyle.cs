@@ -43,10 +43,14 @@ public sealed class TextStyle
         return s;
     }
 
+    /// The colour of the characters: the markup's colour (or the base colour's red, green and
+    /// blue), with the markup's alpha times the base alpha, so fading a text fades all of it.
     public Color ResolveColor(Color baseColor)
     {
+        if (!Color.HasValue && !Alpha.HasValue) return baseColor;
         var c = Color ?? baseColor;
-        if (Alpha.HasValue) c.A = Alpha.Value;
+        float a = Alpha ?? (Color.HasValue ? Color.Value.A : 1f);
+        c.A = a * baseColor.A;
         return c;
     }
 }
