@@ -39,8 +39,7 @@ public static class AudioCheckCommand
         }
 
         string folder = Path.Combine(Application.ContentPath, "audio");
-        var mixer = AudioMixer.Load(Path.Combine(folder, "mixer.json"));
-        var library = SoundLibrary.Load(Path.Combine(folder, "sounds.json"), mixer);
+        var library = SoundLibrary.LoadGameSounds();
         var cue = library?.Get(cueName);
         var music = library?.Get<MusicCue>(musicName);
         if (cue == null || music == null)

@@ -12,9 +12,13 @@ public static class Program
         switch (name)
         {
             case "core": return CoreBench.Run(rest);
+            case "animation": return AnimationBench.Run(rest);
+            case "liveops": return LiveopsBench.Run(rest);
+            case "audio": return AudioBench.Run(rest);
+            case "render": return RenderBench.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render");
                 return 2;
         }
     }

@@ -1,4 +1,5 @@
-// LineTessellator: turns a line renderer's points into coloured triangles in screen pixels.
+// LineTessellator: turns a line renderer's points into coloured quads in screen pixels (a quad
+// a, b, c, d covers the triangles a-b-c and a-c-d; a lone triangle repeats its last corner).
 // Gentle turns get mitred joins, sharp turns a round fan on their outer side, the ends optional
 // round caps, and a loop its closing segment. Reused buffers keep it free of per-frame garbage.
 //
@@ -28,10 +29,10 @@ public sealed class LineTessellator
     private Vector2[] _li = new Vector2[64], _ri = new Vector2[64], _lo = new Vector2[64], _ro = new Vector2[64];
     private Rgba32[] _c = new Rgba32[64];
     private float[] _hw = new float[64];
-    private Vector2[] _vp = new Vector2[384];
-    private Rgba32[] _vc = new Rgba32[384];
+    private Vector2[] _vp = new Vector2[512];
+    private Rgba32[] _vc = new Rgba32[512];
 
-    /// Triangle corners of the last Build, three per triangle.
+    /// Quad corners of the last Build, four per quad.
     public ReadOnlySpan<Vector2> Vertices => new(_vp, 0, VertexCount);
     public ReadOnlySpan<Rgba32> VertexColors => new(_vc, 0, VertexCount);
     public int VertexCount { get; private set; }
@@ -122,8 +123,7 @@ public sealed class LineTessellator
             int a = s, b = (s + 1) % n;
             var ca = _c[a];
             var cb = closed && s == n - 1 ? endColor : _c[b];
-            Tri(_lo[a], ca, _ro[a], ca, _ri[b], cb);
-            Tri(_lo[a], ca, _ri[b], cb, _li[b], cb);
+            Quad(_lo[a], ca, _ro[a], ca, _ri[b], cb, _li[b], cb);
         }
     }
 
@@ -140,18 +140,21 @@ public sealed class LineTessellator
     {
         float a0 = MathF.Atan2(from.Y, from.X);
         var prev = centre + from * radius;
-        for (int k = 1; k <= steps; k++)
+        // Two slices of the fan make one quad: centre, p(k), p(k+1), p(k+2).
+        for (int k = 1; k <= steps; k += 2)
         {
-            float a = a0 + sweep * k / steps;
-            var next = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-            Tri(centre, c, prev, c, next, c);
+            var mid = centre + Dir(a0 + sweep * k / steps) * radius;
+            var next = k + 1 <= steps ? centre + Dir(a0 + sweep * (k + 1) / steps) * radius : mid;
+            Quad(centre, c, prev, c, mid, c, next, c);
             prev = next;
         }
     }
 
-    private void Tri(Vector2 a, Rgba32 ca, Vector2 b, Rgba32 cb, Vector2 c, Rgba32 cc)
+    private static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));
+
+    private void Quad(Vector2 a, Rgba32 ca, Vector2 b, Rgba32 cb, Vector2 c, Rgba32 cc, Vector2 d, Rgba32 cd)
     {
-        if (VertexCount + 3 > _vp.Length)
+        if (VertexCount + 4 > _vp.Length)
         {
             Array.Resize(ref _vp, _vp.Length * 2);
             Array.Resize(ref _vc, _vc.Length * 2);
@@ -160,7 +163,8 @@ public sealed class LineTessellator
         _vp[v] = a; _vc[v] = ca;
         _vp[v + 1] = b; _vc[v + 1] = cb;
         _vp[v + 2] = c; _vc[v + 2] = cc;
-        VertexCount = v + 3;
+        _vp[v + 3] = d; _vc[v + 3] = cd;
+        VertexCount = v + 4;
     }
 
     private void Ensure(int n)

@@ -126,7 +126,8 @@ public sealed class WorldRenderer
         {
             case SpriteRenderer s:
             {
-                if (s.Color.A <= 0f) return false;
+                // Nothing to show: fully clear, or its picture was freed (no sprite at all draws a plain rectangle).
+                if (s.Color.A <= 0f || (s.Sprite != null && (s.Sprite.Texture == null || s.Sprite.Texture.IsDisposed))) return false;
                 var m = Affine(s.Transform.LocalToWorldMatrix);
                 SpriteCorners(s, out var x0, out var y0, out var x1, out var y1);
                 Grow(ref min, ref max, Vector2.Transform(new Vector2(x0, y0), m));
@@ -197,9 +198,11 @@ public sealed class WorldRenderer
 
     private void Draw(Camera camera)
     {
-        var bg = camera?.BackgroundColor ?? Color.Black;
+        // Without a camera the window keeps whatever the host cleared it to.
+        if (camera == null) return;
+        var bg = camera.BackgroundColor;
         Raylib.ClearBackground(new Raylib_cs.Color(bg.R8, bg.G8, bg.B8, (byte)255));
-        if (camera == null || _drawList.Count == 0) return;
+        if (_drawList.Count == 0) return;
         _whiteId = Rlgl.GetTextureIdDefault();
         var view = WorldToPixels(camera, out float ppu);
         // Mirrored transforms turn triangles around; draw both faces while the world draws.
@@ -229,7 +232,7 @@ public sealed class WorldRenderer
         var c = Rgba32.From(s.Color);
         SpriteCorners(s, out var x0, out var y0, out var x1, out var y1);
         var sprite = s.Sprite;
-        if (sprite == null || sprite.Texture == null || sprite.Texture.IsDisposed)
+        if (sprite == null)
         {
             Rlgl.SetTexture(_whiteId);
             Rlgl.Begin(DrawMode.Quads);
@@ -297,8 +300,9 @@ public sealed class WorldRenderer
         var v = _tessellator.Vertices;
         if (v.Length == 0) return;
         var c = _tessellator.VertexColors;
+        // Quads like sprites and particles, so the batch never changes mode.
         Rlgl.SetTexture(_whiteId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         var last = new Rgba32(0, 0, 0, 0);
         bool first = true;
         for (int i = 0; i < v.Length; i++)

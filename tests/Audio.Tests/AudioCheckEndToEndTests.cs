@@ -1,3 +1,4 @@
+// End to end: the audio check through Raylib into a PulseAudio null sink, recorded and measured.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine.Audio;
@@ -16,6 +17,9 @@ public class AudioCheckEndToEndTests
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNativeEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetNativeEnv(string name);
 
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
@@ -53,7 +57,7 @@ public class AudioCheckEndToEndTests
         }
         finally
         {
-            SetNativeEnv("PULSE_SERVER", "", 1);
+            UnsetNativeEnv("PULSE_SERVER");
             if (recorder != null) Stop(recorder);
             Stop(server);
         }

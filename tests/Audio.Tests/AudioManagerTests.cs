@@ -1,3 +1,4 @@
+// The pooled audio manager, the single-source provider and the source fades.
 using System.Collections;
 using System.Numerics;
 using Engine;

@@ -1,3 +1,4 @@
+// The synthesised sound set in content/audio: lengths, levels, DC and clean edges; the sound library that names them.
 using Engine;
 using Engine.Audio;
 using TestSupport;
@@ -56,12 +57,12 @@ public class GeneratedSoundTests
     public void Sound_library_loads_every_cue_playlist_and_mixer_group()
     {
         using var log = new LogCapture();
-        var mixer = AudioMixer.Load(Path.Combine(AudioFolder, "mixer.json"));
+        var lib = SoundLibrary.LoadGameSounds();
+        Assert.NotNull(lib);
+        var mixer = lib.Mixer;
         Assert.NotNull(mixer);
         Assert.True(mixer.GetFloat("MusicVolume", out _) && mixer.GetFloat("SFXVolume", out _));
         Assert.NotNull(mixer.FindSnapshot("Standard")); Assert.NotNull(mixer.FindSnapshot("Menu"));
-        var lib = SoundLibrary.Load(Path.Combine(AudioFolder, "sounds.json"), mixer);
-        Assert.NotNull(lib);
         Assert.Empty(log.Warnings); Assert.Empty(log.Errors);
         var bones = lib.Get<SoundCue>("BonePickup");
         Assert.Equal(3, bones.m_elements.Count);
@@ -73,5 +74,38 @@ public class GeneratedSoundTests
         foreach (var name in new[] { "BallBounceFloor", "BallBounceStroke", "BallRoll", "PencilDraw", "EraserRub", "CannonLoad", "CannonShot",
                      "Portal", "DangerZone", "DangerKill", "GoalReached", "StrokeCrackle", "UIClick", "UIToggleOn", "UIToggleOff", "TransitionSwoosh" })
             Assert.NotNull(lib.Get<SoundCue>(name));
+    }
+
+    [Fact]
+    public void Every_game_cue_is_heard_and_the_exposed_volumes_mute_music_and_effects()
+    {
+        using var f = new AudioFixture();
+        var lib = SoundLibrary.LoadGameSounds();
+        foreach (var (name, sound) in lib.Sounds.Where(kv => kv.Value is SoundCue))
+        {
+            var ctx = sound.Play(f.Manager, System.Numerics.Vector3.Zero);
+            Assert.True(f.Host.StepUntil(() => f.Audible, 40), $"{name} is not heard");   // some fade in
+            ctx.StopPlayback();
+            f.Seconds(0.8f);
+            Assert.True(f.Silent, $"{name} did not stop");
+        }
+
+        var player = new SceneObject("Music").AddComponent<MusicPlayer>();
+        var playlist = lib.GetPlaylist("GameMusic");
+        Assert.True(player.Play(playlist.GetClip(0), playlist.m_fadeInTime, playlist.m_fadeOutTime, playlist.m_crossfade, MusicPlayer.PlayBehaviour.ReplacePlaylist));
+        f.Seconds(1.2f);
+        Assert.True(f.Audible);
+        lib.Mixer.SetFloat("MusicVolume", -80f);
+        f.Step(2);
+        Assert.True(f.Silent);
+        lib.Mixer.SetFloat("MusicVolume", 0f);
+        lib.Mixer.SetFloat("SFXVolume", -80f);
+        lib.Get("PencilDraw").Play(f.Manager, System.Numerics.Vector3.Zero);
+        lib.Mixer.SetFloat("MusicVolume", -80f);
+        f.Step(2);
+        Assert.True(f.Silent);
+        lib.Mixer.SetFloat("SFXVolume", 0f);
+        f.Step(2);
+        Assert.True(f.Audible);
     }
 }

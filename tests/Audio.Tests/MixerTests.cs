@@ -1,3 +1,4 @@
+// The software mixer: levels, pan, pitch, delays, pause, groups and snapshots, rolloff, clip unloading, allocation.
 using System.Numerics;
 using Engine;
 using Engine.Audio;
@@ -32,6 +33,36 @@ public class MixerTests
         f.Step(3);
         Assert.Equal(left, L(f), 3);
         Assert.Equal(right, R(f), 3);
+    }
+
+    [Fact]
+    public void Stereo_clips_keep_their_channels()
+    {
+        using var f = new AudioFixture(withManager: false);
+        var data = new float[48000 * 2];
+        for (int i = 0; i < data.Length; i += 2) { data[i] = 0.5f; data[i + 1] = 0.25f; }
+        var s = Source(AudioClip.Create("st", data, 2, 48000));
+        s.Play();
+        f.Step(3);
+        Assert.Equal(0.5f, L(f), 3);
+        Assert.Equal(0.25f, R(f), 3);
+    }
+
+    [Fact]
+    public void Past_the_voice_limit_the_least_important_sources_are_not_heard()
+    {
+        using var f = new AudioFixture(withManager: false);
+        var quiet = AudioFixture.Dc("zero", 5f, 0f);
+        var busy = Enumerable.Range(0, SoftwareMixer.MAX_REAL_VOICES).Select(_ => Source(quiet, a => a.Priority = 10)).ToList();
+        busy.ForEach(b => b.Play());
+        var low = Source(AudioFixture.Dc("dc", 5f), a => a.Priority = 200);
+        low.Play();
+        f.Step(2);
+        Assert.True(f.Silent);
+        Assert.True(low.IsPlaying);   // it goes on, unheard
+        busy[0].Stop();
+        f.Step(2);
+        Assert.Equal(0.5f, L(f), 3);
     }
 
     [Fact]

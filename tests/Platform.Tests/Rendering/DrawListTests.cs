@@ -46,6 +46,9 @@ public class DrawListTests
         Sprite("disabled", Vector3.Zero).Enabled = false;
         Sprite("inactive", Vector3.Zero).SceneObject.SetActive(false);
         Sprite("clear", Vector3.Zero).Color = Color.Clear;
+        var freed = new Texture(4, 4);
+        Sprite("freedPicture", Vector3.Zero).Sprite = Engine.Rendering.Sprite.Create(freed);
+        freed.Dispose();
         var line = new SceneObject("line").AddComponent<LineRenderer>();
         line.SetPositions(new[] { new Vector3(-20, 4, 0), new Vector3(20, 4, 0) });   // crosses the view
         var farLine = new SceneObject("farLine").AddComponent<LineRenderer>();

@@ -15,11 +15,13 @@ public class LineTessellatorTests
         return l;
     }
 
+    private static float Tri(Vector2 a, Vector2 b, Vector2 c) => MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+
+    // Quads a, b, c, d cover the triangles a-b-c and a-c-d.
     private static float Area(ReadOnlySpan<Vector2> v)
     {
         float a = 0;
-        for (int i = 0; i < v.Length; i += 3)
-            a += MathF.Abs((v[i + 1].X - v[i].X) * (v[i + 2].Y - v[i].Y) - (v[i + 2].X - v[i].X) * (v[i + 1].Y - v[i].Y)) / 2;
+        for (int i = 0; i < v.Length; i += 4) a += Tri(v[i], v[i + 1], v[i + 2]) + Tri(v[i], v[i + 2], v[i + 3]);
         return a;
     }
 
@@ -34,7 +36,7 @@ public class LineTessellatorTests
         l.ColorGradient = g;
         var t = new LineTessellator();
         t.Build(l, Matrix3x2.Identity, 1f);
-        Assert.Equal(12, t.VertexCount);                 // two segments, two triangles each
+        Assert.Equal(8, t.VertexCount);                  // two segments, a quad each
         Assert.Equal(20f, Area(t.Vertices), 3);          // 10 long, 2 wide
         var v = t.Vertices; var c = t.VertexColors;
         for (int i = 0; i < v.Length; i++)
@@ -56,7 +58,7 @@ public class LineTessellatorTests
         int open = t.VertexCount;
         square.Loop = true;
         t.Build(square, Matrix3x2.Identity, 1f);
-        Assert.Equal(open + 6 + 2 * 9, t.VertexCount);   // one more segment, two more corners (three triangles each)
+        Assert.Equal(open + 4 + 2 * 8, t.VertexCount);   // one more segment, two more corners (three slices in two quads)
         // Right angles are rounded on their outer side: four bands plus four quarter discs.
         float area = Area(t.Vertices);
         Assert.Equal(80f + 4 * 3 * 0.5f * MathF.Sin(MathF.PI / 6), area, 3);
@@ -64,10 +66,10 @@ public class LineTessellatorTests
         // A gentle bend is mitred (no fan), a hairpin gets one.
         var gentle = Line(new(0, 0), new(10, 0), new(20, 2));
         t.Build(gentle, Matrix3x2.Identity, 1f);
-        Assert.Equal(12, t.VertexCount);
+        Assert.Equal(8, t.VertexCount);
         var hairpin = Line(new(0, 0), new(10, 0), new(0, 1));
         t.Build(hairpin, Matrix3x2.Identity, 1f);
-        Assert.True(t.VertexCount > 12);
+        Assert.True(t.VertexCount > 8);
     }
 
     [Fact]
@@ -82,5 +84,20 @@ public class LineTessellatorTests
         Assert.Equal(8f, Area(t.Vertices), 2);
         t.Build(Line(new Vector2(0, 0)), Matrix3x2.Identity, 1f);
         Assert.Equal(0, t.VertexCount);
+    }
+
+    [Fact]
+    public void Local_space_points_follow_the_transform_and_the_view_maps_to_pixels()
+    {
+        using var host = new HeadlessHost();
+        var l = Line(new(0, 0), new(1, 0));
+        l.UseWorldSpace = false;
+        l.Transform.Position = new Vector3(10, 5, 0);
+        var t = new LineTessellator();
+        // The view doubles and moves by (100, 0): pixels per unit 2, so the band is 4 pixels wide.
+        t.Build(l, Matrix3x2.CreateScale(2) * Matrix3x2.CreateTranslation(100, 0), 2f);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var v in t.Vertices) { minX = MathF.Min(minX, v.X); maxX = MathF.Max(maxX, v.X); minY = MathF.Min(minY, v.Y); maxY = MathF.Max(maxY, v.Y); }
+        Assert.Equal((120f, 122f, 8f, 12f), (minX, maxX, minY, maxY));
     }
 }

@@ -230,4 +230,26 @@ public class WindowRenderingTests : IClassFixture<WindowFixture>
             for (int i = 0; i < 30 && Raylib.GetScreenWidth() != W; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
         });
     }
+
+    [Fact]
+    public void Generated_art_and_a_turned_camera_draw_where_the_conversions_say()
+    {
+        if (Skip()) return;
+        _window.Run(() =>
+        {
+            var (host, cam) = World();
+            using var _ = host;
+            cam.Transform.RotateZ(90f);   // the view turns left: world +x now points down the screen
+            var ball = new SceneObject("ball"); ball.Transform.Position = new Vector3(3, 0, 0);
+            ball.AddComponent<SpriteRenderer>(s => s.Sprite = Engine.Art.ArtSprites.World(Engine.Art.ArtTextures.Ball()));
+            var img = Frame(host, "turned");
+            var screen = cam.WorldToScreenPoint(new Vector3(3, 0, 0));
+            Assert.Equal(W / 2f, screen.X, 1);
+            Assert.Equal(H / 2f - 3 * H / 10f, screen.Y, 1);
+            var c = At(img, cam, 3.15f, 0.2f);   // above the stripe, away from the glint
+            Assert.True(c.R > 230 && c.G is > 110 and < 190 && c.B < 110, $"ball face is ({c.R},{c.G},{c.B})");
+            Near(20, 40, 60, At(img, cam, 3, 1.2f), what: "beside the ball");
+            Raylib.UnloadImage(img);
+        });
+    }
 }
