@@ -66,6 +66,12 @@ public class UIManager : Behaviour
     public bool m_isPaused;
     /// The stored best of this level before the last completion was recorded.
     public int m_bestBeforeCompletion = -1;
+    // What the HUD was last asked to show, for inspection: the lit bone counter of this run,
+    // the bones of the last completion and of its popup, and how often the pencil ban shook.
+    public int m_bonesShown;
+    public int m_levelCompletedBones = -1;
+    public int m_levelCompletedUIBones = -1;
+    public int m_pencilBanAnimCount;
 
     /// Raised when the player clicks the edit button or the retry button (not on other calls
     /// of EditButton); level elements reset their animations on them.
@@ -147,6 +153,7 @@ public class UIManager : Behaviour
         Trigger(anPencil, "unselect", "select");
         Trigger(anEraser, "unselect", "select");
         HideBoneCounters();
+        m_bonesShown = 0;
         DrawManager.Instance?.StartLevel();
     }
 
@@ -168,6 +175,7 @@ public class UIManager : Behaviour
         }
         dm?.EditLevel();
         HideBoneCounters();
+        m_bonesShown = 0;
         PlaySound(m_editButton);
     }
 
@@ -235,6 +243,7 @@ public class UIManager : Behaviour
     /// Shakes the pencil's ban image; calls during a shake are ignored.
     public void TriggerPencilBanAnim()
     {
+        m_pencilBanAnimCount++;
         if (pencilBanImage == null) return;
         if (m_pencilBanSequence == null || !m_pencilBanSequence.IsActive)
         {
@@ -269,6 +278,7 @@ public class UIManager : Behaviour
 
     public void PlayBoneHud(int bonesObtained)
     {
+        m_bonesShown = bonesObtained;
         switch (bonesObtained)
         {
             case 1: PlayState(boneHud1, "In"); break;
@@ -321,6 +331,7 @@ public class UIManager : Behaviour
     /// Records the result of the level and saves the progress.
     public void LevelCompleted(int bonesObtained)
     {
+        m_levelCompletedBones = bonesObtained;
         var gm = GM;
         if (gm == null) return;
         m_bestBeforeCompletion = gm.GetLevelBones(gm.currentWorld, gm.currentLevel);
@@ -330,6 +341,7 @@ public class UIManager : Behaviour
 
     public void ShowLevelCompletedUI(int bonesObtained)
     {
+        m_levelCompletedUIBones = bonesObtained;
         if (record != null) record.SceneObject.SetActive(bonesObtained > m_bestBeforeCompletion);
         levelCompleted?.SetActive(true);
         snapshotMenu?.TransitionTo(1f);
