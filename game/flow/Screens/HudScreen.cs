@@ -53,7 +53,7 @@ public static class HudScreen
         var pauseMenu = UIBuild.Fill(t, "PauseMenu");
         var pauseBg = UIBuild.FillImage(pauseMenu.Transform, "PauseBackground", new Color(0, 0, 0, 0.6f));
         var anPauseBg = UIAnimators.Add(pauseBg.SceneObject, "background");
-        var pausePopup = UIBuild.Image(pauseMenu.Transform, "PausePopUp", UIArt.Panel, UIArt.Rounded, UIBuild.Center, Vector2.Zero, new Vector2(900, 640), raycast: true).SceneObject;
+        var pausePopup = UIBuild.Image(pauseMenu.Transform, "PausePopUp", UIArt.Panel, UIArt.PanelShape, UIBuild.Center, Vector2.Zero, new Vector2(900, 640), raycast: true).SceneObject;
         var anPausePopup = UIAnimators.Add(pausePopup, "popup");
         UIBuild.Label(pausePopup.Transform, "PausedTitle", "PAUSED", 80, UIArt.Ink, UIBuild.Top, new Vector2(0, -90), new Vector2(800, 110));
         var pauseLevelText = UIBuild.Label(pausePopup.Transform, "PauseLevelText", "LEVEL 1-1", 50, UIArt.Ink, UIBuild.Top, new Vector2(0, -190), new Vector2(800, 80));
@@ -64,7 +64,7 @@ public static class HudScreen
         var done = UIBuild.Fill(t, "LevelCompleted");
         var doneBg = UIBuild.FillImage(done.Transform, "LevelCompletedBackground", new Color(0, 0, 0, 0.6f));
         var anDoneBg = UIAnimators.Add(doneBg.SceneObject, "background");
-        var donePopup = UIBuild.Image(done.Transform, "LevelCompletedPopUp", UIArt.Panel, UIArt.Rounded, UIBuild.Center, Vector2.Zero, new Vector2(1100, 780), raycast: true).SceneObject;
+        var donePopup = UIBuild.Image(done.Transform, "LevelCompletedPopUp", UIArt.Panel, UIArt.PanelShape, UIBuild.Center, Vector2.Zero, new Vector2(1100, 780), raycast: true).SceneObject;
         var anDonePopup = UIAnimators.Add(donePopup, "popup");
         var d = donePopup.Transform;
         UIBuild.Label(d, "CompletedTitle", "LEVEL COMPLETED!", 76, UIArt.Ink, UIBuild.Top, new Vector2(0, -90), new Vector2(1000, 110));

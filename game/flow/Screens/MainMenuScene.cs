@@ -33,7 +33,7 @@ public static class MainMenuScene
         var settings = UIBuild.Fill(t, "Settings");
         var bg = UIBuild.FillImage(settings.Transform, "SettingsBackground", new Color(0, 0, 0, 0.6f));
         var anBg = UIAnimators.Add(bg.SceneObject, "background");
-        var popup = UIBuild.Image(settings.Transform, "SettingsPopUp", UIArt.Panel, UIArt.Rounded, UIBuild.Center, Vector2.Zero, new Vector2(1100, 900), raycast: true).SceneObject;
+        var popup = UIBuild.Image(settings.Transform, "SettingsPopUp", UIArt.Panel, UIArt.PanelShape, UIBuild.Center, Vector2.Zero, new Vector2(1100, 900), raycast: true).SceneObject;
         var anPopup = UIAnimators.Add(popup, "popup");
         var p = popup.Transform;
         UIBuild.Label(p, "SettingsTitle", "SETTINGS", 70, UIArt.Ink, UIBuild.Top, new Vector2(0, -80), new Vector2(900, 100));
@@ -97,7 +97,7 @@ public static class MainMenuScene
     internal static SceneObject Dialog(Transform parent, string name, string message,
         (string Label, Color Color, Action Click) first, (string Label, Color Color, Action Click) second, Action close)
     {
-        var panel = UIBuild.Image(parent, name, UIArt.Panel, UIArt.Rounded, UIBuild.Center, Vector2.Zero, new Vector2(1000, 560), raycast: true).SceneObject;
+        var panel = UIBuild.Image(parent, name, UIArt.Panel, UIArt.PanelShape, UIBuild.Center, Vector2.Zero, new Vector2(1000, 560), raycast: true).SceneObject;
         var p = panel.Transform;
         UIBuild.Label(p, "Message", message, 52, UIArt.Ink, UIBuild.Center, new Vector2(0, 90), new Vector2(860, 240));
         bool two = second.Label != null;

@@ -18,7 +18,9 @@ public static class UIArt
 
     private static readonly Dictionary<string, Sprite> Cache = new();
 
-    public static Sprite Rounded => Get("rounded", 64, 64, (x, y) => RoundedRect(x, y, 0.25f), Color.White);
+    public static Sprite Rounded => Get("rounded", 128, 64, (x, y) => RoundedRect(x, y, 0.3f), Color.White);
+    /// A large panel's shape: gently rounded corners.
+    public static Sprite PanelShape => Get("panel", 256, 256, (x, y) => RoundedRect(x, y, 0.07f), Color.White);
     public static Sprite Disc => Get("disc", 64, 64, (x, y) => Circle(x, y, 0.5f, 0.5f, 0.48f), Color.White);
     /// Black with a round transparent hole filling the square: the transition overlay.
     public static Sprite Hole => Get("hole", 256, 256, (x, y) => 1f - Circle(x, y, 0.5f, 0.5f, 0.5f), Color.Black);
