@@ -3,6 +3,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Vector3 = System.Numerics.Vector3;
 using Engine.UI;
 
 namespace Game.Flow.Screens;
@@ -14,6 +15,10 @@ public static class LevelMenuScene
         GameRoot.Ensure();
         var audio = GameAudio.Current;
         var click = audio.Sound("UIClick");
+        // The menu's camera: the scroll dead zone measures pointer moves in its world units.
+        var cam = new SceneObject("Main Camera");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => { c.OrthographicSize = 5f; c.BackgroundColor = UIArt.Sky; });
         var canvas = UIBuild.Canvas("LevelMenuCanvas", 0);
         var t = canvas.Transform;
         UIBuild.FillImage(t, "Background", UIArt.Sky, raycast: false);

@@ -84,6 +84,25 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_level_list_scrolls_only_once_the_pointer_left_the_dead_zone()
+    {
+        using var f = WithRecord(null);
+        f.Open("LevelSelectionMenu");
+        var view = EngineObject.FindObjectOfType<ScrollDeadzone>();
+        var start = view.Content.AnchoredPosition;
+        var p = SceneObject.Find("Level8").GetComponent<UIRect>().ScreenRect.Center;
+        f.Host.PointerDown(p); f.Host.Step();
+        // 30 pixels at a camera of size 5 on 720 pixels: about 0.42 world units, inside the zone.
+        for (int i = 1; i <= 6; i++) { f.Host.PointerMove(p + new System.Numerics.Vector2(0, 5 * i)); f.Host.Step(); }
+        Assert.True(view.trackScroll);
+        Assert.Equal(start, view.Content.AnchoredPosition);
+        for (int i = 1; i <= 6; i++) { f.Host.PointerMove(p + new System.Numerics.Vector2(0, 30 + 10 * i)); f.Host.Step(); }
+        Assert.False(view.trackScroll);
+        Assert.NotEqual(start, view.Content.AnchoredPosition);
+        f.Host.PointerUp(); f.Host.Step();
+    }
+
+    [Fact]
     public void Pressing_back_twice_quickly_changes_the_scene_once()
     {
         using var f = WithRecord(Record(1, 0));
