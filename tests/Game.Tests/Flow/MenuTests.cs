@@ -178,6 +178,33 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_credits_scroll_up_start_over_past_their_top_and_hide_the_profile_button()
+    {
+        using var f = WithRecord(null);
+        f.Open("VelomarPlus");
+        Assert.True(f.WaitForScene("MainMenu"));
+        var menu = FindBehaviour<UIMainMenu>();
+        var profile = Services.mainMenu.Instance.profileButtonScreen;
+        Assert.True(profile.ActiveSelf);
+        menu.OpenSettings();
+        menu.OpenCredits();
+        var credits = menu.credits;
+        Assert.True(credits.SceneObject.ActiveSelf && credits.scroll);
+        Assert.False(menu.settings.ActiveSelf);
+        Assert.False(profile.ActiveSelf);
+        float y0 = credits.rectTransform.AnchoredPosition.Y;
+        Assert.Equal(-(720 / 2), y0);
+        f.Host.StepSeconds(1f);
+        Assert.Equal(y0 + credits.speed, credits.rectTransform.AnchoredPosition.Y, 0);
+        credits.maxY = y0 + credits.speed + 10f;
+        f.Host.StepSeconds(0.2f);
+        Assert.True(credits.rectTransform.AnchoredPosition.Y < y0 + 50f);   // started over
+        menu.CloseCredits();
+        Assert.False(credits.SceneObject.ActiveSelf);
+        Assert.True(profile.ActiveSelf);
+    }
+
+    [Fact]
     public void The_end_screen_button_returns_to_the_main_menu()
     {
         using var f = WithRecord(null);
