@@ -152,15 +152,19 @@ public static class DrawingBench
     {
         using var level = new Level();
         int before = level.Host.Loop.Objects.Count;
+        level.Dm.m_ball.Transform.Position = new Vector3(30f, 30f, 0f);   // out of the way
         for (int s = 0; s < 40; s++)
         {
-            float y = -4.5f + (s % 20) * 0.4f;
-            float x = s < 20 ? -8f : 1f;
+            // 8 rows by 5 columns, ends more than 1.0 apart so that no stroke joins another.
+            float y = -4.4f + (s / 5) * 1.2f;
+            float x = -8.5f + (s % 5) * 3.5f;
             level.Host.PointerDown(level.Screen(new Vector2(x, y))); level.Host.Step();
-            for (int f = 1; f <= 10; f++) { level.Host.PointerMove(level.Screen(new Vector2(x + 0.5f * f, y))); level.Host.Step(); }
+            for (int f = 1; f <= 10; f++) { level.Host.PointerMove(level.Screen(new Vector2(x + 0.2f * f, y))); level.Host.Step(); }
             level.Host.PointerUp(); level.Host.Step();
         }
         int after = level.Host.Loop.Objects.Count;
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") == "1")
+            foreach (var l in level.Dm.m_lines) Console.WriteLine($"{l.Name} {l.m_size} {l.m_head.point} {l.m_tail.point}");
         Console.WriteLine($"  40 strokes drawn with a warm pool: {level.Dm.LINES_NUM} strokes, scene objects {before} -> {after} (target: no new objects)");
     }
 }

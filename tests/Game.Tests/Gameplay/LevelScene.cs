@@ -25,6 +25,8 @@ public sealed class LevelScene : IDisposable
     public readonly Eraser Eraser;
     public readonly Ball Ball;
     public readonly SceneObject Template;
+    /// Every message logged while the scene lives; errors fail the test at disposal.
+    public readonly TestSupport.LogCapture Logs = new();
 
     /// World 1 level 6 by default: no tutorial signs, drawing allowed.
     public LevelScene(bool withHud = true, int world = 1, int level = 6, Vector2? ballAt = null,
@@ -131,5 +133,10 @@ public sealed class LevelScene : IDisposable
 
     public bool SolidAt(Vector2 world) => Physics2D.OverlapCircle(world, 0.05f, 1 << StrokeLayer) != null;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Logs.Dispose();
+        Xunit.Assert.Empty(Logs.Errors);
+    }
 }
