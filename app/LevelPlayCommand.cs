@@ -5,7 +5,10 @@ using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Storage;
+using Engine.Audio;
+using Game.Gameplay;
 using Game.Gameplay.Levels;
+using Velomar.Audio;
 
 namespace App;
 
@@ -53,6 +56,7 @@ public static class LevelPlayCommand
             {
                 Engine.Audio.AudioSystem.For(host.Loop).StartDevice();
                 Engine.Rendering.RenderPasses.Of(host.Loop).HasWindow = true;
+                SetUpSound();
                 var levels = LevelScenes.RegisterAll(host.Scenes);
                 if (!levels.Contains(level))
                 {
@@ -74,5 +78,18 @@ public static class LevelPlayCommand
         Store.Current = new MemoryKeyValueStore();
         Log.CloseFile();
         return exitCode;
+    }
+
+    /// The game's sounds for the level: an audio manager and listener that outlive scene loads,
+    /// the sound library for the level prefabs, and the loop handlers of the drawing tools.
+    private static void SetUpSound()
+    {
+        LevelSounds.Use(SoundLibrary.LoadGameSounds());
+        var audio = new SceneObject("Audio");
+        audio.AddComponent<AudioListener>();
+        audio.AddComponent<AudioManager>();
+        EngineObject.DontDestroyOnLoad(audio);
+        LoopSounds.PlayHandler = t => (t as SoundTrigger)?.Play();
+        LoopSounds.StopHandler = t => (t as SoundTrigger)?.Stop();
     }
 }

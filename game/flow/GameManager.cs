@@ -354,7 +354,9 @@ public class GameManager : Behaviour
     {
         m_transitionUI?.SetBlackScreen(false);
         m_transitionUI?.PlayTransition(TransitionUI.TransitionType.TRANSITION_IN, m_transitionUI.m_inSize);
-        while (IsTransitionBusy) yield return null;
+        // At least one frame, so the new scene's first frame runs with input off (its camera
+        // takes its resting place) even without an overlay.
+        do yield return null; while (IsTransitionBusy);
         CheckForceRegistration();
         var cam = CameraManager.Instance;
         if (cam != null && (cam.enableMovementX || cam.enableMovementY)) yield break;   // the camera's pan enables input

@@ -60,7 +60,9 @@ public static class GameScenes
     {
         GameRoot.Ensure();
         LevelPrefabs.Register();
+        // The game's levels get the full HUD; the level prefabs' own stays for their other users.
         PrefabRegistry.Register(HudScreen.PREFAB_NAME, HudScreen.Build);
-        LevelScenes.Build(name, path);
+        try { LevelScenes.Build(name, path); }
+        finally { PrefabRegistry.Register(HudScreen.PREFAB_NAME, LevelPrefabs.Hud); }
     }
 }
