@@ -61,8 +61,15 @@ public static class GameScenes
         GameRoot.Ensure();
         LevelPrefabs.Register();
         // The game's levels get the full HUD; the level prefabs' own stays for their other users.
+        // Level prefabs take their sounds from the game's library while the level is built.
         PrefabRegistry.Register(HudScreen.PREFAB_NAME, HudScreen.Build);
+        var sounds = LevelSounds.Library;
+        LevelSounds.Use(GameAudio.Current.Library);
         try { LevelScenes.Build(name, path); }
-        finally { PrefabRegistry.Register(HudScreen.PREFAB_NAME, LevelPrefabs.Hud); }
+        finally
+        {
+            PrefabRegistry.Register(HudScreen.PREFAB_NAME, LevelPrefabs.Hud);
+            LevelSounds.Use(sounds);
+        }
     }
 }
