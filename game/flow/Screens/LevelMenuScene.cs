@@ -35,7 +35,7 @@ public static class LevelMenuScene
 
         var template = SceneObject.CreateTemplate("LevelButton");
         template.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(230, 200));
-        var image = template.AddComponent<Image>(i => { i.color = Color.White; i.sprite = UIArt.Rounded; });
+        var image = template.AddComponent<Image>(i => { i.color = Color.White; UIBuild.Shape(i, UIArt.Rounded); });
         var button = template.AddComponent<Button>(b => b.TargetGraphic = image);
         var unlocked = UIBuild.Fill(template.Transform, "Unlocked");
         var levelText = UIBuild.Label(unlocked.Transform, "LevelText", "1-1", 60, UIArt.Ink, UIBuild.Center, new Vector2(0, 30), new Vector2(220, 90));

@@ -18,9 +18,9 @@ public static class UIArt
 
     private static readonly Dictionary<string, Sprite> Cache = new();
 
-    public static Sprite Rounded => Get("rounded", 128, 64, (x, y) => RoundedRect(x, y, 0.3f), Color.White);
-    /// A large panel's shape: gently rounded corners.
-    public static Sprite PanelShape => Get("panel", 256, 256, (x, y) => RoundedRect(x, y, 0.07f), Color.White);
+    /// Rounded corners, drawn nine-sliced: the corners keep their size at any rectangle size.
+    public static Sprite Rounded => Get("rounded", 128, 128, (x, y) => RoundedRect(x, y, 0.3f), Color.White, 44);
+    public static Sprite PanelShape => Get("panel", 128, 128, (x, y) => RoundedRect(x, y, 0.4f), Color.White, 60);
     public static Sprite Disc => Get("disc", 64, 64, (x, y) => Circle(x, y, 0.5f, 0.5f, 0.48f), Color.White);
     /// Black with a round transparent hole filling the square: the transition overlay.
     public static Sprite Hole => Get("hole", 256, 256, (x, y) => 1f - Circle(x, y, 0.5f, 0.5f, 0.5f), Color.Black);
@@ -66,7 +66,7 @@ public static class UIArt
         return Math.Clamp((r - d) * 60f + 0.5f, 0f, 1f);
     }
 
-    private static Sprite Get(string name, int w, int h, Func<float, float, float> alpha, Color color)
+    private static Sprite Get(string name, int w, int h, Func<float, float, float> alpha, Color color, float border = 0f)
     {
         lock (Cache)
         {
@@ -90,7 +90,9 @@ public static class UIArt
                     tex.SetPixel(x, y, c);
                 }
             tex.MarkChanged();
-            s = Sprite.Create(tex, 100f, "ui-" + name);
+            s = border > 0
+                ? new Sprite(tex, new RectInt(0, 0, w, h), new System.Numerics.Vector2(0.5f, 0.5f), 100f, new System.Numerics.Vector4(border)) { Name = "ui-" + name }
+                : Sprite.Create(tex, 100f, "ui-" + name);
             Cache[name] = s;
             return s;
         }

@@ -40,7 +40,17 @@ public static class UIBuild
     public static Image Image(Transform parent, string name, Color color, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size, bool raycast = false)
     {
         var o = Rect(parent, name, anchor, position, size);
-        return o.AddComponent<Image>(i => { i.color = color; i.sprite = sprite; i.RaycastTarget = raycast; i.PreserveAspect = sprite != null && sprite.Texture.Width != sprite.Texture.Height; });
+        return o.AddComponent<Image>(i => { i.color = color; i.sprite = sprite; i.RaycastTarget = raycast; Shape(i, sprite); });
+    }
+
+    /// Sets a sprite the way it is meant to be drawn: nine-sliced when it has borders, with its
+    /// aspect kept when it is not square.
+    public static void Shape(Image image, Sprite sprite)
+    {
+        image.sprite = sprite;
+        if (sprite == null) return;
+        if (sprite.Border != Vector4.Zero) image.Type = Engine.UI.Image.ImageType.Sliced;
+        else image.PreserveAspect = sprite.Texture.Width != sprite.Texture.Height;
     }
 
     /// A full-size image (backgrounds, dimmers); it blocks pointers when `raycast` is set.
@@ -64,7 +74,7 @@ public static class UIBuild
     public static Button Button(Transform parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, float fontSize = 44f)
     {
         var o = Rect(parent, name, anchor, position, size);
-        var image = o.AddComponent<Image>(i => { i.color = color; i.sprite = UIArt.Rounded; });
+        var image = o.AddComponent<Image>(i => { i.color = color; Shape(i, UIArt.Rounded); });
         var button = o.AddComponent<Button>(b => b.TargetGraphic = image);
         if (onClick != null) button.OnClick.AddListener(onClick);
         if (!string.IsNullOrEmpty(label))

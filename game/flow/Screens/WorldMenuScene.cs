@@ -25,7 +25,7 @@ public static class WorldMenuScene
         // The template: a large panel with the world's name, its bones and a lock.
         var template = SceneObject.CreateTemplate("WorldButton");
         template.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(620, 460));
-        var image = template.AddComponent<Image>(i => { i.color = UIArt.Orange; i.sprite = UIArt.Rounded; });
+        var image = template.AddComponent<Image>(i => { i.color = UIArt.Orange; UIBuild.Shape(i, UIArt.Rounded); });
         var button = template.AddComponent<Button>(b => b.TargetGraphic = image);
         var worldText = UIBuild.Label(template.Transform, "WorldText", "WORLD - 1", 64, Color.White, UIBuild.Top, new Vector2(0, -80), new Vector2(580, 100));
         UIBuild.Image(template.Transform, "BoneIcon", Color.White, UIArt.BoneOn, UIBuild.Center, new Vector2(-110, -40), new Vector2(160, 80));
