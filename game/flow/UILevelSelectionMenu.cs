@@ -1,7 +1,6 @@
-// UILevelSelectionMenu: one button per level of the current world, made from a template and
-// laid out in rows; the back key (once per scene, while no transition shows) and the back
+// UILevelSelectionMenu: one button per level of the current world, made from a template (the
+// container's layout places them); the back key (once per scene, while no transition shows) and the back
 // button return to the world selection menu.
-using System.Numerics;
 using Engine;
 using Engine.UI;
 using Velomar.Audio;
@@ -15,9 +14,6 @@ public class UILevelSelectionMenu : Behaviour
     public Text worldText;
     public ISound m_backButton;
     public bool m_levelMenuTriggered;
-    // Layout of the buttons in the container (designer values).
-    public int columns = 5;
-    public Vector2 cellSize = new(260f, 230f);
 
     protected override void Start()
     {
@@ -25,17 +21,10 @@ public class UILevelSelectionMenu : Behaviour
         int world = gm != null ? gm.currentWorld : 0;
         if (worldText != null) worldText.text = $"WORLD {world + 1}";
         if (levelButtonTemplate == null) return;
-        int rows = (GameManager.LEVELS_PER_WORLD + columns - 1) / Math.Max(1, columns);
         for (int l = 0; l < GameManager.LEVELS_PER_WORLD; l++)
         {
             var copy = Instantiate(levelButtonTemplate, levelContainer ?? Transform);
             copy.Name = "Level" + (l + 1);
-            var rect = copy.GetComponent<UIRect>();
-            if (rect != null)
-            {
-                int col = l % columns, row = l / columns;
-                rect.AnchoredPosition = new Vector2((col - (columns - 1) / 2f) * cellSize.X, ((rows - 1) / 2f - row) * cellSize.Y);
-            }
             copy.SetActive(true);
             copy.GetComponent<UILevelButton>()?.Setup(world, l);
         }

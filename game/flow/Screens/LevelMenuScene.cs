@@ -30,7 +30,13 @@ public static class LevelMenuScene
         var view = UIBuild.Rect(t, "LevelScroll", UIBuild.Center, new Vector2(0, -90), new Vector2(1500, 880));
         view.AddComponent<RectMask>();
         view.AddComponent<Image>(i => { i.color = new Color(1, 1, 1, 0.01f); });   // catches drags between buttons
-        var content = UIBuild.Rect(view.Transform, "LevelContainer", UIBuild.Center, Vector2.Zero, new Vector2(1400, 920));
+        var content = UIBuild.Rect(view.Transform, "LevelContainer", UIBuild.Top, Vector2.Zero, new Vector2(1400, 920));
+        content.GetComponent<UIRect>().Pivot = new Vector2(0.5f, 1f);   // the list starts at its top
+        content.AddComponent<GridLayout>(g =>
+        {
+            g.CellSize = new Vector2(230, 200); g.Spacing = new Vector2(40, 25); g.Columns = 5;
+            g.ChildAlignment = TextAlign.Center; g.PaddingTop = 10;
+        });
         view.AddComponent<ScrollDeadzone>(s => { s.Content = content.GetComponent<UIRect>(); s.Horizontal = false; s.Vertical = true; s.movementType = ScrollView.MovementType.Elastic; });
 
         var template = SceneObject.CreateTemplate("LevelButton");
@@ -54,7 +60,6 @@ public static class LevelMenuScene
         menu = canvas.AddComponent<UILevelSelectionMenu>(m =>
         {
             m.levelButtonTemplate = template; m.levelContainer = content.Transform; m.worldText = worldText; m.m_backButton = click;
-            m.columns = 5; m.cellSize = new Vector2(270, 225);
         });
     }
 }
