@@ -29,55 +29,21 @@ public static class LevelPlayCommand
             if (LevelArg.IsMatch(args[i])) { level = args[i]; continue; }
             rest.Add(args[i]);
         }
-        var options = PlayOptions.Parse(rest.ToArray(), out string error);
-        if (options == null)
+        var options = WindowSession.ParseOptions(rest.ToArray());
+        if (options == null) return Program.EXIT_USAGE;
+        return WindowSession.Run(options, $"BoneRoll - {level}", host =>
         {
-            Console.Error.WriteLine($"boneroll: {error}");
-            return Program.EXIT_USAGE;
-        }
-
-        // Initialise: folders, log, store, content
-        Application.DataPath = options.DataDir ?? Application.DefaultDataFolder();
-        Log.OpenFile(Path.Combine(Application.DataPath, "logs", PlayCommand.LOG_FILE));
-        var store = SqliteKeyValueStore.Open(Path.Combine(Application.DataPath, PlayCommand.STORE_FILE));
-        Store.Current = store;
-        Application.ContentPath = PlayCommand.FindContentFolder();
-
-        int exitCode = Program.EXIT_OK;
-        using (var host = new DesktopHost(new DesktopHostOptions
-        {
-            Title = $"BoneRoll - {level}", Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
-            MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath,
-        }))
-        {
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Loop.RequestQuit(); });
-            if (!host.IsOpen) exitCode = Program.EXIT_FAILURE;
-            else
+            SetUpSound();
+            var levels = LevelScenes.RegisterAll(host.Scenes);
+            if (!levels.Contains(level))
             {
-                Engine.Audio.AudioSystem.For(host.Loop).StartDevice();
-                Engine.Rendering.RenderPasses.Of(host.Loop).HasWindow = true;
-                SetUpSound();
-                var levels = LevelScenes.RegisterAll(host.Scenes);
-                if (!levels.Contains(level))
-                {
-                    Console.Error.WriteLine($"boneroll: no level \"{level}\" in \"{LevelScenes.LevelsFolder}\" (found: {string.Join(", ", levels)})");
-                    exitCode = Program.EXIT_USAGE;
-                }
-                else
-                {
-                    host.Loop.Scenes.SceneLoaded += (scene, _) => new SceneObject("LevelPlayControls").AddComponent<LevelPlayControls>();
-                    host.Scenes.LoadScene(level);
-                    host.Run();
-                }
+                Console.Error.WriteLine($"boneroll: no level \"{level}\" in \"{LevelScenes.LevelsFolder}\" (found: {string.Join(", ", levels)})");
+                return Program.EXIT_USAGE;
             }
-        }
-
-        // Shut down
-        store.Save();
-        store.Dispose();
-        Store.Current = new MemoryKeyValueStore();
-        Log.CloseFile();
-        return exitCode;
+            host.Loop.Scenes.SceneLoaded += (scene, _) => new SceneObject("LevelPlayControls").AddComponent<LevelPlayControls>();
+            host.Scenes.LoadScene(level);
+            return Program.EXIT_OK;
+        });
     }
 
     /// The game's sounds for the level: an audio manager and listener that outlive scene loads,

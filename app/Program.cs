@@ -12,6 +12,7 @@ public static class Program
     /// Commands besides playing: the argument that selects it, a line of help, its entry point.
     private static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
     {
+        ("--demo", "a small demo scene instead of the game (shapes that follow the pointer)", PlayCommand.Run),
         ("--audio-check", "play a cue and a music track through the sound device for a few seconds", AudioCheckCommand.Run),
         ("--level", "play one level in the window: --level L1_02 [window options]", LevelPlayCommand.Run),
         ("--propfix", "tidy the water and hill props of a level file: --propfix FILE [--dog]", Game.Gameplay.Levels.PropFixer.Run),
@@ -23,7 +24,7 @@ public static class Program
             foreach (var command in Commands)
                 if (args[0] == command.Name) return command.Run(args[1..]);
         if (args.Contains("--help") || args.Contains("-h")) { PrintUsage(Console.Out); return EXIT_OK; }
-        return PlayCommand.Run(args);
+        return GameCommand.Run(args);
     }
 
     public static void PrintUsage(TextWriter w)
