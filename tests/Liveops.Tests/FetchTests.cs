@@ -249,4 +249,24 @@ public class FetchTests
         Assert.Equal("maxActive", e.ParamName);
         Assert.StartsWith("Must be at least one", e.Message);
     }
+
+    private static IEnumerator Instant(int[] count) { count[0]++; yield break; }
+
+    [Fact]
+    public void CoroutineQueue_runs_a_long_line_of_tasks_that_end_at_once_without_nesting()
+    {
+        // Cached posts queued behind slow downloads end as soon as they start; 100 000 of
+        // them used to nest one runner inside the next and overflow the stack.
+        using var bed = new LiveopsTestBed();
+        var queue = new CoroutineQueue(1, t => bed.Runner.StartCoroutine(t));
+        var log = new List<string>();
+        queue.Run(FramesTask(log, "slow", 1));
+        var count = new int[1];
+        for (int i = 0; i < 100_000; i++) queue.Run(Instant(count));
+        Assert.Equal(100_000, queue.NumWaiting);
+        bed.Host.Step();
+        Assert.Equal(100_000, count[0]);
+        Assert.Equal(0u, queue.NumActive);
+        Assert.Equal(0, queue.NumWaiting);
+    }
 }
