@@ -140,6 +140,9 @@ public class ImageDownloader
         return texture;
     }
 
+    /// A sprite covering the whole texture with its pivot at the centre; none without a texture.
+    public static Sprite ConvertToSprite(Texture texture) => texture == null ? null : Sprite.Create(texture);
+
     /// The cache file name of a URL: the 32 upper-case hex digits of the MD5 of its ASCII bytes.
     public static string ConvertMD5(string input)
     {

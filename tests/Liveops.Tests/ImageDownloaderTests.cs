@@ -53,6 +53,11 @@ public class ImageDownloaderTests
         Assert.Equal(new[] { "first", "second" }, got.Select(g => g.who));
         Assert.All(got, g => Assert.Equal((4, 3), (g.t.Width, g.t.Height)));
         Assert.Equal(new byte[] { 10, 20, 7, 255 }, got[0].t.Pixels[((2 * 4 + 1) * 4)..((2 * 4 + 1) * 4 + 4)]);
+        var sprite = ImageDownloader.ConvertToSprite(got[0].t);
+        Assert.Same(got[0].t, sprite.Texture);
+        Assert.Equal((0, 0, 4, 3), (sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
+        Assert.Null(ImageDownloader.ConvertToSprite(null));
         Assert.True(bed.Logs.Contains("[KVZ+] Starting to download: " + url));
         Assert.True(bed.Logs.Contains("[KVZ+] Image already downloading: " + url));
         Assert.DoesNotContain(url, D.m_downloadingImages);
