@@ -257,7 +257,7 @@ public partial class LiveopsMessaging
         }
 
         if (string.IsNullOrEmpty(post.group) || string.IsNullOrEmpty(post.status) || post.version == 0
-            || post.startDatetime == 0 || post.endDatetime == 0 || post.translations == null || post.translations.Length == 0)
+            || post.startDatetime == 0 || post.endDatetime == 0 || !post.HasTranslation)
         {
             Log.Warning("[KVZ+] FetchJson() post data incomplete - filtering out: " + F("id={0} group={1} version={2} URL={3}", post.id, post.group, post.version, entry.fullUri));
             yield break;

@@ -22,9 +22,10 @@ public class FetchTests
         bed.Server.SetText("posts/invalid.json", "<html>this is not json</html>");
         bed.Server.SetText("posts/nulldoc.json", "null");
         bed.Serve("incomplete.json", LiveopsTestBed.Post("incomplete", change: p => p.Remove("translations")));
+        bed.Serve("nulltranslation.json", LiveopsTestBed.Post("nulltranslation", change: p => p["translations"] = new object[] { null }));
         bed.Server.Set("posts/huge.json", new LoopbackHttpServer.Answer { Endless = true });
         bed.Server.Set("posts/cut.json", new LoopbackHttpServer.Answer { Body = new byte[5000], CutAfter = 50 });
-        var names = new[] { "good1", "slow", "error", "truncated", "invalid", "nulldoc", "good2", "incomplete", "huge", "cut", "missing", "good3" };
+        var names = new[] { "good1", "slow", "error", "truncated", "invalid", "nulldoc", "good2", "incomplete", "nulltranslation", "huge", "cut", "missing", "good3" };
         var index = bed.Index(names.Select(n => LiveopsTestBed.Entry(n + ".json")).Append(null).ToArray());
 
         var frames = new List<double>();
@@ -51,13 +52,14 @@ public class FetchTests
         Assert.Contains(logs.Errors, m => m.StartsWith($"[KVZ+] FetchJson() Error on download filename=cut.json group=g-cut version=1 URL={Url("cut")}: "));
         foreach (var n in new[] { "truncated", "invalid", "nulldoc" })
             Assert.Contains(logs.Errors, m => m.StartsWith($"[KVZ+] FetchJson() failed to parse JSON: filename={n}.json group=g-{n} version=1 URL={Url(n)} : "));
-        Assert.Contains($"[KVZ+] FetchJson() post data incomplete - filtering out: id=incomplete group=g-incomplete version=1 URL={Url("incomplete")}", logs.Warnings);
+        foreach (var n in new[] { "incomplete", "nulltranslation" })
+            Assert.Contains($"[KVZ+] FetchJson() post data incomplete - filtering out: id={n} group=g-{n} version=1 URL={Url(n)}", logs.Warnings);
         Assert.Contains("[KVZ+] FetchJson() postIndex is null", logs.Errors);
         Assert.True(logs.Contains("[KVZ+] FetchMessages(): Total of 3 posts fetched"));
         Assert.True(logs.Contains("[KVZ+] FetchMessages(): completed with 3 messages"));
         Assert.False(bed.Client.m_isFetching);
         // The incomplete post was cached all the same; failed ones were not.
-        Assert.Equal(new[] { "good1.json", "good2.json", "good3.json", "incomplete.json" },
+        Assert.Equal(new[] { "good1.json", "good2.json", "good3.json", "incomplete.json", "nulltranslation.json" },
                      Directory.GetFiles(bed.PostDir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
         Assert.True(frames.Max() < 100, $"a frame took {frames.Max()} ms");
     }

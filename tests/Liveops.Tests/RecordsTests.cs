@@ -7,7 +7,7 @@ namespace Liveops.Tests;
 public class RecordsTests
 {
     private static RichInboxPost WithTranslations(params string[] codes)
-        => new() { translations = codes.Select(c => new PostTranslation { languageCode = c, subject = "s-" + c }).ToArray() };
+        => new() { translations = codes.Select(c => c == "-" ? null : new PostTranslation { languageCode = c, subject = "s-" + c }).ToArray() };
 
     [Theory]
     [InlineData(new[] { "fr", "en", "de" }, "de", "de")]
@@ -15,6 +15,7 @@ public class RecordsTests
     [InlineData(new[] { "fr", "de" }, "it", "fr")]
     [InlineData(new[] { "en", "fr", "en" }, "it", "en")]
     [InlineData(new[] { "es-419", "es" }, "es", "es")]
+    [InlineData(new[] { "-", "fr", "-" }, "it", "fr")]   // "-": a null element in the file
     public void GetTranslation_exact_then_last_english_then_first(string[] codes, string asked, string expected)
     {
         var post = WithTranslations(codes);
