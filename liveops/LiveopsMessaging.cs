@@ -87,17 +87,20 @@ public partial class LiveopsMessaging
         var handler = new FetchCallbackHandler(onResults, options.Timeout, options.OnTimeout, m_host);
 
         index = ParseIndex(index);
+        // The entries are taken now: the index object may be prepared again (its posts array
+        // replaced) while the cache is being read.
+        var entries = index.posts;
 
         // The cache files are read and parsed off the main thread, all at once, before the loads
         // start; the loads then take their cached posts from here.
-        var cacheRead = BackgroundJob<Dictionary<RichInboxIndexEntry, RichInboxPost>>.Run(() => ReadCachedPosts(index.posts));
+        var cacheRead = BackgroundJob<Dictionary<RichInboxIndexEntry, RichInboxPost>>.Run(() => ReadCachedPosts(entries));
         yield return cacheRead;
         var cached = cacheRead.Result ?? new Dictionary<RichInboxIndexEntry, RichInboxPost>(ReferenceEqualityComparer.Instance);
 
         var loaded = new List<RichInboxPost>();
         var queue = new CoroutineQueue(m_maxConcurrentRequests, t => m_host != null ? m_host.StartCoroutine(t) : null);
         var budget = Stopwatch.StartNew();
-        foreach (var entry in index.posts)
+        foreach (var entry in entries)
         {
             queue.Run(FetchJson(entry, post => loaded.Add(post), cached));
             // Cached posts load at once; spread many of them over frames.

@@ -128,6 +128,21 @@ public class FetchTests
     }
 
     [Fact]
+    public void The_fetch_loads_the_entries_of_the_index_as_prepared_when_it_started()
+    {
+        using var bed = new LiveopsTestBed();
+        var index = bed.ServeAll("a", "b");
+        bed.Serve("c.json", LiveopsTestBed.Post("c"));
+        index.posts2 = new[] { new ConditionalPosts { conditionalValues = new[] { new ConditionalValue { post = LiveopsTestBed.Entry("c.json") } } } };
+        IReadOnlyList<RichInboxPost> results = null;
+        bed.Start(bed.Client.FetchMessages(r => results = r, index));
+        // The badge is updated from the same index object while the fetch reads its cache.
+        bed.Client.SetUnreadMessageCount(index);
+        Assert.True(bed.StepUntil(() => results != null));
+        Assert.Equal(new[] { "c", "b", "a" }, results.Select(p => p.id));
+    }
+
+    [Fact]
     public void An_index_without_posts_delivers_an_empty_list_and_the_unread_count_0()
     {
         using var bed = new LiveopsTestBed();
