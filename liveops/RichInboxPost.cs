@@ -49,5 +49,5 @@ public class RichInboxPost
     }
 
     /// Whether the post holds at least one translation (null elements do not count).
-    public bool HasTranslation => translations != null && Array.Exists(translations, t => t != null);
+    internal bool HasTranslation => translations != null && Array.Exists(translations, t => t != null);
 }

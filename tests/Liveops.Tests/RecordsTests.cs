@@ -96,8 +96,15 @@ public class RecordsTests
             platforms = new[] { "iOS" }, translations = new[] { new PostTranslation { languageCode = "en", body = "<b>x</b>", OnButtonClick = _ => { }, handleOpenUrl = false } },
         };
         string json = LiveopsJson.WritePost(post);
-        Assert.DoesNotContain("OnButtonClick", json);
-        Assert.DoesNotContain("handleOpenUrl", json);
+        using (var doc = JsonDocument.Parse(json))
+        {
+            Assert.Equal(new[] { "id", "sourceUrl", "group", "version", "status", "title", "isRead", "createdOn", "updatedOn", "startDatetime", "endDatetime",
+                                 "sortOrder", "thumbnailUrl", "platforms", "categories", "gameVersion", "rating", "isFilteredByCountries", "filteringCountries",
+                                 "isFilteredByLanguages", "translations" },
+                         doc.RootElement.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(new[] { "languageCode", "languageName", "subject", "body", "imageUrls" },
+                         doc.RootElement.GetProperty("translations")[0].EnumerateObject().Select(p => p.Name));
+        }
         var back = LiveopsJson.ReadPost(json);
         Assert.Equal(post.sourceUrl, back.sourceUrl);
         Assert.Equal("<b>x</b>", back.translations[0].body);
