@@ -41,22 +41,31 @@ public class CoroutineQueue
         // Nested tasks are stepped here rather than by the scheduler, so that an exception
         // anywhere in them ends only this task and the place is freed.
         var stack = new Stack<IEnumerator>();
-        stack.Push(task);
-        while (stack.Count > 0)
+        while (true)
         {
-            var top = stack.Peek();
-            bool moved;
-            try { moved = top.MoveNext(); }
-            catch (Exception e)
+            stack.Clear();
+            stack.Push(task);
+            while (stack.Count > 0)
             {
-                Log.Error("[KVZ+] CoroutineQueue task failed: " + e);
-                break;
+                var top = stack.Peek();
+                bool moved;
+                try { moved = top.MoveNext(); }
+                catch (Exception e)
+                {
+                    Log.Error("[KVZ+] CoroutineQueue task failed: " + e);
+                    break;
+                }
+                if (!moved) { stack.Pop(); continue; }
+                if (top.Current is IEnumerator nested) { stack.Push(nested); continue; }
+                yield return top.Current;
             }
-            if (!moved) { stack.Pop(); continue; }
-            if (top.Current is IEnumerator nested) { stack.Push(nested); continue; }
-            yield return top.Current;
+            numActive--;
+            if (m_waiting.Count == 0) yield break;
+            // The first waiting task runs in this runner rather than in a new one: a runner
+            // started from here would start the next one from inside itself whenever its task
+            // ends at once, and a long line of such tasks would nest until the stack overflows.
+            task = m_waiting.Dequeue();
+            numActive++;
         }
-        numActive--;
-        if (m_waiting.Count > 0) Run(m_waiting.Dequeue());
     }
 }

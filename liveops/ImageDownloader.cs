@@ -86,43 +86,78 @@ public class ImageDownloader
     }
 
     /// Resumable task: calls back with a texture decoded from the cached file of `url`. The
-    /// decoding runs off the main thread.
+    /// decoding runs off the main thread; the textures of one file still reach their callbacks
+    /// in the order in which the file reached them (the own request first, then the waiting ones).
     public IEnumerator Download(string url, Action<Texture> onCompleted)
     {
-        string path = null;
-        bool waiting = true;
-        yield return Download(url, (string p) =>
-        {
-            if (waiting) { path = p; return; }
-            // Called after this task ended (a download it waited for failed, a later one succeeded).
-            DecodeLater(p, onCompleted);
-        });
+        TextureDelivery delivery = null;
+        // Also called after this task ended, when a download it waited for failed and a later
+        // one succeeded; the delivery then completes without it.
+        yield return Download(url, (string p) => delivery = DecodeInOrder(p, onCompleted));
         // A request that joined another's download is called back when that one succeeds.
-        if (path == null && TryNormalise(url, out string normalised, out _))
-            while (path == null && m_downloadingImages.Contains(normalised)) yield return null;
-        waiting = false;
-        if (path == null) yield break;
-
-        var decode = BackgroundJob<Texture>.Run(() => LoadAsTexture(path));
-        yield return decode;
-        if (decode.Result != null) onCompleted?.Invoke(decode.Result);
+        if (delivery == null && TryNormalise(url, out string normalised, out _))
+            while (delivery == null && m_downloadingImages.Contains(normalised)) yield return null;
+        if (delivery == null) yield break;
+        while (!delivery.Delivered)
+        {
+            DeliverDecoded(delivery.Path);
+            if (!delivery.Delivered) yield return null;
+        }
     }
 
-    /// Decodes off the main thread and calls back on it, from the frame loop's end-of-frame step.
-    private void DecodeLater(string path, Action<Texture> onCompleted)
+    private sealed class TextureDelivery
     {
+        public string Path;
+        public BackgroundJob<Texture> Job;
+        public Action<Texture> Callback;
+        public bool Delivered;
+    }
+
+    /// Pending texture deliveries per file path, in the order asked.
+    private readonly Dictionary<string, Queue<TextureDelivery>> m_textureDeliveries = new();
+    private GameLoop m_deliveryLoop;
+
+    /// Starts decoding `path` off the main thread and queues the callback behind the earlier
+    /// ones of the same file. Waiting tasks deliver as they poll; the loop's end-of-frame step
+    /// delivers the rest (callbacks whose task already ended).
+    private TextureDelivery DecodeInOrder(string path, Action<Texture> onCompleted)
+    {
+        var delivery = new TextureDelivery { Path = path, Callback = onCompleted, Job = BackgroundJob<Texture>.Run(() => LoadAsTexture(path)) };
         var loop = GameLoop.Current;
-        var job = BackgroundJob<Texture>.Run(() => LoadAsTexture(path));
-        if (loop == null || loop.IsDisposed) return;
-        void Poll()
+        if (loop == null || loop.IsDisposed) { delivery.Delivered = true; return delivery; }
+        if (m_deliveryLoop != loop)
         {
-            if (!job.IsDone) return;
-            loop.FrameEnd -= Poll;
-            if (job.Result == null) return;
-            try { onCompleted?.Invoke(job.Result); }
+            // Deliveries left over from a loop that is gone have nobody to call.
+            if (m_deliveryLoop != null) m_deliveryLoop.FrameEnd -= DeliverAllDecoded;
+            m_textureDeliveries.Clear();
+            m_deliveryLoop = loop;
+            loop.FrameEnd += DeliverAllDecoded;
+        }
+        if (!m_textureDeliveries.TryGetValue(path, out var queue)) m_textureDeliveries[path] = queue = new Queue<TextureDelivery>();
+        queue.Enqueue(delivery);
+        return delivery;
+    }
+
+    /// Calls back, in order, the decoded textures at the head of one file's queue.
+    private void DeliverDecoded(string path)
+    {
+        if (!m_textureDeliveries.TryGetValue(path, out var queue)) return;
+        var ready = new List<TextureDelivery>();
+        while (queue.Count > 0 && queue.Peek().Job.IsDone) ready.Add(queue.Dequeue());
+        if (queue.Count == 0) m_textureDeliveries.Remove(path);
+        foreach (var d in ready)
+        {
+            d.Delivered = true;
+            if (d.Job.Result == null) continue;
+            try { d.Callback?.Invoke(d.Job.Result); }
             catch (Exception e) { Log.Error("[KVZ+] Image callback failed: " + e); }
         }
-        loop.FrameEnd += Poll;
+    }
+
+    private void DeliverAllDecoded()
+    {
+        if (m_textureDeliveries.Count == 0) return;
+        foreach (var path in m_textureDeliveries.Keys.ToList()) DeliverDecoded(path);
     }
 
     /// Reads and decodes an image file (PNG or JPEG); null when it cannot be read or decoded.
@@ -139,6 +174,9 @@ public class ImageDownloader
         if (texture == null) Log.Error("[KVZ+] Error while loading the image file: " + filepath + " - " + error);
         return texture;
     }
+
+    /// A sprite covering the whole texture with its pivot at the centre; none without a texture.
+    public static Sprite ConvertToSprite(Texture texture) => texture == null ? null : Sprite.Create(texture);
 
     /// The cache file name of a URL: the 32 upper-case hex digits of the MD5 of its ASCII bytes.
     public static string ConvertMD5(string input)

@@ -87,17 +87,20 @@ public partial class LiveopsMessaging
         var handler = new FetchCallbackHandler(onResults, options.Timeout, options.OnTimeout, m_host);
 
         index = ParseIndex(index);
+        // The entries are taken now: the index object may be prepared again (its posts array
+        // replaced) while the cache is being read.
+        var entries = index.posts;
 
         // The cache files are read and parsed off the main thread, all at once, before the loads
         // start; the loads then take their cached posts from here.
-        var cacheRead = BackgroundJob<Dictionary<RichInboxIndexEntry, RichInboxPost>>.Run(() => ReadCachedPosts(index.posts));
+        var cacheRead = BackgroundJob<Dictionary<RichInboxIndexEntry, RichInboxPost>>.Run(() => ReadCachedPosts(entries));
         yield return cacheRead;
         var cached = cacheRead.Result ?? new Dictionary<RichInboxIndexEntry, RichInboxPost>(ReferenceEqualityComparer.Instance);
 
         var loaded = new List<RichInboxPost>();
         var queue = new CoroutineQueue(m_maxConcurrentRequests, t => m_host != null ? m_host.StartCoroutine(t) : null);
         var budget = Stopwatch.StartNew();
-        foreach (var entry in index.posts)
+        foreach (var entry in entries)
         {
             queue.Run(FetchJson(entry, post => loaded.Add(post), cached));
             // Cached posts load at once; spread many of them over frames.
@@ -257,7 +260,7 @@ public partial class LiveopsMessaging
         }
 
         if (string.IsNullOrEmpty(post.group) || string.IsNullOrEmpty(post.status) || post.version == 0
-            || post.startDatetime == 0 || post.endDatetime == 0 || post.translations == null || post.translations.Length == 0)
+            || post.startDatetime == 0 || post.endDatetime == 0 || !post.HasTranslation)
         {
             Log.Warning("[KVZ+] FetchJson() post data incomplete - filtering out: " + F("id={0} group={1} version={2} URL={3}", post.id, post.group, post.version, entry.fullUri));
             yield break;

@@ -33,17 +33,21 @@ public class RichInboxPost
     public bool isFilteredByLanguages;
     public PostTranslation[] translations;
 
-    /// The translation of `languageCode`; else the last "en" one; else the first.
-    /// Needs a non-empty translations array.
+    /// The translation of `languageCode`; else the last "en" one; else the first. Needs a
+    /// non-empty translations array; null elements (a file may hold them) are passed over.
     public PostTranslation GetTranslation(string languageCode)
     {
-        PostTranslation english = null;
+        PostTranslation english = null, first = null;
         foreach (var t in translations)
         {
             if (t == null) continue;
             if (t.languageCode == languageCode) return t;
             if (t.languageCode == "en") english = t;
+            first ??= t;
         }
-        return english ?? translations[0];
+        return english ?? first;
     }
+
+    /// Whether the post holds at least one translation (null elements do not count).
+    internal bool HasTranslation => translations != null && Array.Exists(translations, t => t != null);
 }

@@ -22,9 +22,10 @@ public class FetchTests
         bed.Server.SetText("posts/invalid.json", "<html>this is not json</html>");
         bed.Server.SetText("posts/nulldoc.json", "null");
         bed.Serve("incomplete.json", LiveopsTestBed.Post("incomplete", change: p => p.Remove("translations")));
+        bed.Serve("nulltranslation.json", LiveopsTestBed.Post("nulltranslation", change: p => p["translations"] = new object[] { null }));
         bed.Server.Set("posts/huge.json", new LoopbackHttpServer.Answer { Endless = true });
         bed.Server.Set("posts/cut.json", new LoopbackHttpServer.Answer { Body = new byte[5000], CutAfter = 50 });
-        var names = new[] { "good1", "slow", "error", "truncated", "invalid", "nulldoc", "good2", "incomplete", "huge", "cut", "missing", "good3" };
+        var names = new[] { "good1", "slow", "error", "truncated", "invalid", "nulldoc", "good2", "incomplete", "nulltranslation", "huge", "cut", "missing", "good3" };
         var index = bed.Index(names.Select(n => LiveopsTestBed.Entry(n + ".json")).Append(null).ToArray());
 
         var frames = new List<double>();
@@ -51,13 +52,14 @@ public class FetchTests
         Assert.Contains(logs.Errors, m => m.StartsWith($"[KVZ+] FetchJson() Error on download filename=cut.json group=g-cut version=1 URL={Url("cut")}: "));
         foreach (var n in new[] { "truncated", "invalid", "nulldoc" })
             Assert.Contains(logs.Errors, m => m.StartsWith($"[KVZ+] FetchJson() failed to parse JSON: filename={n}.json group=g-{n} version=1 URL={Url(n)} : "));
-        Assert.Contains($"[KVZ+] FetchJson() post data incomplete - filtering out: id=incomplete group=g-incomplete version=1 URL={Url("incomplete")}", logs.Warnings);
+        foreach (var n in new[] { "incomplete", "nulltranslation" })
+            Assert.Contains($"[KVZ+] FetchJson() post data incomplete - filtering out: id={n} group=g-{n} version=1 URL={Url(n)}", logs.Warnings);
         Assert.Contains("[KVZ+] FetchJson() postIndex is null", logs.Errors);
         Assert.True(logs.Contains("[KVZ+] FetchMessages(): Total of 3 posts fetched"));
         Assert.True(logs.Contains("[KVZ+] FetchMessages(): completed with 3 messages"));
         Assert.False(bed.Client.m_isFetching);
         // The incomplete post was cached all the same; failed ones were not.
-        Assert.Equal(new[] { "good1.json", "good2.json", "good3.json", "incomplete.json" },
+        Assert.Equal(new[] { "good1.json", "good2.json", "good3.json", "incomplete.json", "nulltranslation.json" },
                      Directory.GetFiles(bed.PostDir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
         Assert.True(frames.Max() < 100, $"a frame took {frames.Max()} ms");
     }
@@ -123,6 +125,21 @@ public class FetchTests
         Assert.Equal(1, bed.Logs.Count("[KVZ+] Timeout occured while fetching; invoking `OnTimeout()`..."));
         Assert.Equal(3, bed.Logs.Count("[KVZ+] Fetching succeeded; invoking `OnResults()`..."));
         Assert.Equal(1, bed.Server.Hits("posts/b.json"));
+    }
+
+    [Fact]
+    public void The_fetch_loads_the_entries_of_the_index_as_prepared_when_it_started()
+    {
+        using var bed = new LiveopsTestBed();
+        var index = bed.ServeAll("a", "b");
+        bed.Serve("c.json", LiveopsTestBed.Post("c"));
+        index.posts2 = new[] { new ConditionalPosts { conditionalValues = new[] { new ConditionalValue { post = LiveopsTestBed.Entry("c.json") } } } };
+        IReadOnlyList<RichInboxPost> results = null;
+        bed.Start(bed.Client.FetchMessages(r => results = r, index));
+        // The badge is updated from the same index object while the fetch reads its cache.
+        bed.Client.SetUnreadMessageCount(index);
+        Assert.True(bed.StepUntil(() => results != null));
+        Assert.Equal(new[] { "c", "b", "a" }, results.Select(p => p.id));
     }
 
     [Fact]
@@ -248,5 +265,25 @@ public class FetchTests
         var e = Assert.Throws<ArgumentException>(() => new CoroutineQueue(0, t => null));
         Assert.Equal("maxActive", e.ParamName);
         Assert.StartsWith("Must be at least one", e.Message);
+    }
+
+    private static IEnumerator Instant(int[] count) { count[0]++; yield break; }
+
+    [Fact]
+    public void CoroutineQueue_runs_a_long_line_of_tasks_that_end_at_once_without_nesting()
+    {
+        // Cached posts queued behind slow downloads end as soon as they start; 100 000 of
+        // them used to nest one runner inside the next and overflow the stack.
+        using var bed = new LiveopsTestBed();
+        var queue = new CoroutineQueue(1, t => bed.Runner.StartCoroutine(t));
+        var log = new List<string>();
+        queue.Run(FramesTask(log, "slow", 1));
+        var count = new int[1];
+        for (int i = 0; i < 100_000; i++) queue.Run(Instant(count));
+        Assert.Equal(100_000, queue.NumWaiting);
+        bed.Host.Step();
+        Assert.Equal(100_000, count[0]);
+        Assert.Equal(0u, queue.NumActive);
+        Assert.Equal(0, queue.NumWaiting);
     }
 }

@@ -39,20 +39,28 @@ public class ImageDownloaderTests
     private static LoopbackHttpServer.Answer Slow(byte[] body, int ms) => new() { Body = body, Delay = TimeSpan.FromMilliseconds(ms) };
 
     [Fact]
-    public void Simultaneous_requests_share_one_download_and_both_get_the_texture()
+    public void Simultaneous_requests_share_one_download_and_all_get_the_texture_in_order()
     {
         using var bed = new LiveopsTestBed();
         bed.Server.Set("thumb.png", Slow(Png(4, 3), 300));
         string url = bed.Server.BaseUrl + "thumb.png";
         var got = new List<(string who, Texture t)>();
-        bed.Start(D.Download(url, (Texture t) => got.Add(("first", t))));
-        bed.Start(D.Download(url, (Texture t) => got.Add(("second", t))));
+        // The own request first, then the waiting ones in the order they came, although each
+        // texture is decoded on its own thread.
+        var who = new[] { "first" }.Concat(Enumerable.Range(1, 15).Select(i => "waiting" + i)).ToArray();
+        foreach (var w in who) bed.Start(D.Download(url, (Texture t) => got.Add((w, t))));
         Assert.Contains(url, D.m_downloadingImages);
-        Assert.True(bed.StepUntil(() => got.Count == 2));
+        Assert.True(bed.StepUntil(() => got.Count == who.Length));
         Assert.Equal(1, bed.Server.Hits("thumb.png"));
-        Assert.Equal(new[] { "first", "second" }, got.Select(g => g.who));
+        Assert.Equal(who, got.Select(g => g.who));
+        Assert.Equal(who.Length, got.Select(g => g.t).Distinct().Count());
         Assert.All(got, g => Assert.Equal((4, 3), (g.t.Width, g.t.Height)));
         Assert.Equal(new byte[] { 10, 20, 7, 255 }, got[0].t.Pixels[((2 * 4 + 1) * 4)..((2 * 4 + 1) * 4 + 4)]);
+        var sprite = ImageDownloader.ConvertToSprite(got[0].t);
+        Assert.Same(got[0].t, sprite.Texture);
+        Assert.Equal((0, 0, 4, 3), (sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
+        Assert.Null(ImageDownloader.ConvertToSprite(null));
         Assert.True(bed.Logs.Contains("[KVZ+] Starting to download: " + url));
         Assert.True(bed.Logs.Contains("[KVZ+] Image already downloading: " + url));
         Assert.DoesNotContain(url, D.m_downloadingImages);

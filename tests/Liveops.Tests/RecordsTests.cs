@@ -7,7 +7,7 @@ namespace Liveops.Tests;
 public class RecordsTests
 {
     private static RichInboxPost WithTranslations(params string[] codes)
-        => new() { translations = codes.Select(c => new PostTranslation { languageCode = c, subject = "s-" + c }).ToArray() };
+        => new() { translations = codes.Select(c => c == "-" ? null : new PostTranslation { languageCode = c, subject = "s-" + c }).ToArray() };
 
     [Theory]
     [InlineData(new[] { "fr", "en", "de" }, "de", "de")]
@@ -15,6 +15,7 @@ public class RecordsTests
     [InlineData(new[] { "fr", "de" }, "it", "fr")]
     [InlineData(new[] { "en", "fr", "en" }, "it", "en")]
     [InlineData(new[] { "es-419", "es" }, "es", "es")]
+    [InlineData(new[] { "-", "fr", "-" }, "it", "fr")]   // "-": a null element in the file
     public void GetTranslation_exact_then_last_english_then_first(string[] codes, string asked, string expected)
     {
         var post = WithTranslations(codes);
@@ -95,8 +96,15 @@ public class RecordsTests
             platforms = new[] { "iOS" }, translations = new[] { new PostTranslation { languageCode = "en", body = "<b>x</b>", OnButtonClick = _ => { }, handleOpenUrl = false } },
         };
         string json = LiveopsJson.WritePost(post);
-        Assert.DoesNotContain("OnButtonClick", json);
-        Assert.DoesNotContain("handleOpenUrl", json);
+        using (var doc = JsonDocument.Parse(json))
+        {
+            Assert.Equal(new[] { "id", "sourceUrl", "group", "version", "status", "title", "isRead", "createdOn", "updatedOn", "startDatetime", "endDatetime",
+                                 "sortOrder", "thumbnailUrl", "platforms", "categories", "gameVersion", "rating", "isFilteredByCountries", "filteringCountries",
+                                 "isFilteredByLanguages", "translations" },
+                         doc.RootElement.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(new[] { "languageCode", "languageName", "subject", "body", "imageUrls" },
+                         doc.RootElement.GetProperty("translations")[0].EnumerateObject().Select(p => p.Name));
+        }
         var back = LiveopsJson.ReadPost(json);
         Assert.Equal(post.sourceUrl, back.sourceUrl);
         Assert.Equal("<b>x</b>", back.translations[0].body);
