@@ -1,0 +1,6 @@
+// ICoroutineWrapper: the opaque handle of a resumable task that a provider started.
+namespace Velomar.Common;
+
+public interface ICoroutineWrapper
+{
+}

@@ -1,0 +1,323 @@
+// CameraManager: the level's orthographic camera. Sizes the view to the screen's shape, keeps
+// the camera inside the background, plays the opening pan, lets the player drag the view in
+// edit mode, eases to the ball when play starts (and only then releases it) and follows it.
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Game.Flow;
+
+namespace Game.Gameplay;
+
+public class CameraManager : Behaviour
+{
+    public static CameraManager Instance;
+
+    // ---- designer values -------------------------------------------------------------------
+    public float panSpeed = 20f;
+    public bool enableMovementX;
+    public bool enableMovementY;
+    public float minRatio = 1.25f;
+    public float maxRatio = 2f;
+    public float minCameraOrthoSize = 6.5f;
+    public float maxCameraOrthoSize = 10f;
+    public bool ballFollowX;
+    public bool ballFollowY = true;
+    public SpriteRenderer cameraLimit;
+    public Transform cameraStartPan;
+    public Transform cameraStartSecondPan;
+    public Transform cameraBasePos;
+    public EaseCurve LerpEaseCurve = new();
+    public float minDist = 0.25f;
+    public float maxDist = 5f;
+    public float minLerpDuration;
+    public float maxLerpDuration = 0.75f;
+
+    // ---- run-time state --------------------------------------------------------------------
+    public Camera m_mainCamera;
+    public Ball m_ball;
+    public Vector3 dragOrigin;
+    public Vector3 cameraDragOrigin;
+    public WorldBounds m_bgBounds;
+    public WorldBounds _cameraBounds;
+    public float m_panTimer;
+    public Vector3 m_panLastPos;
+    public Vector3 m_panSecondPos;
+    public bool isPanning;
+    public bool isPlaying;
+    public bool initialLerp;
+    public float orthoBasedYOffset;
+    public float lastYPosBeforeOOB;
+    public bool ballOOBX;
+    public bool ballOOBY;
+
+    private bool _isSecondInstance;
+
+    protected override void Awake()
+    {
+        if (cameraBasePos == null)
+        {
+            var basePos = new SceneObject("BaseCamPos");
+            basePos.Transform.Position = Transform.Position;
+            cameraBasePos = basePos.Transform;
+        }
+        if (Instance != null && Instance != this)
+        {
+            _isSecondInstance = true;
+            Destroy(this);
+            return;
+        }
+        Instance = this;
+        m_mainCamera = GetComponent<Camera>() ?? Camera.Main;
+        m_bgBounds = WorldBounds.Of(cameraLimit);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_isSecondInstance && ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        m_ball = DrawManager.Instance != null ? DrawManager.Instance.m_ball : null;
+        if ((enableMovementX || enableMovementY) && m_mainCamera != null)
+        {
+            float h = m_mainCamera.OrthographicSize;
+            float w = h * m_mainCamera.Aspect;
+            var min = m_bgBounds.min + new Vector3(w, h, 0);
+            var max = m_bgBounds.max - new Vector3(w, h, 0);
+            min.Z = 0; max.Z = 0;
+            _cameraBounds = WorldBounds.FromMinMax(min, max);
+            StartCoroutine(CameraStartPan());
+        }
+        UpdateOrthoSize();
+    }
+
+    /// Resizes the view and forgets any drag in progress.
+    public void ResetValues()
+    {
+        UpdateOrthoSize();
+        dragOrigin = Vector3.Zero;
+        cameraDragOrigin = Vector3.Zero;
+    }
+
+    /// Blends the view's half-height between the narrow and wide sizes by the screen's shape.
+    public void UpdateOrthoSize()
+    {
+        float r = (float)Screen.Width / Math.Max(1, Screen.Height);
+        float f = 1f - LevelMath.Clamp01((r - minRatio) / (maxRatio - minRatio));
+        if (m_mainCamera != null) m_mainCamera.OrthographicSize = minCameraOrthoSize + (maxCameraOrthoSize - minCameraOrthoSize) * f;
+        orthoBasedYOffset = 3f * f;
+    }
+
+    /// The rectangle the main camera shows now.
+    public WorldBounds OrthographicBounds()
+    {
+        if (m_mainCamera == null) return default;
+        float size = m_mainCamera.OrthographicSize;
+        float aspect = (float)Screen.Width / Math.Max(1, Screen.Height);
+        return new WorldBounds(m_mainCamera.Transform.Position, new Vector3(aspect * size, size, 0));
+    }
+
+    private Transform CamT => m_mainCamera != null ? m_mainCamera.Transform : Transform;
+
+    private static bool InputEnabled => GameManager.Instance == null || GameManager.Instance.isInputEnable;
+
+    // ---- opening pan -----------------------------------------------------------------------
+
+    private Vector3 ClampIntoBounds(Vector3 p, float z)
+        => new(LevelMath.Clamp(p.X, _cameraBounds.min.X, _cameraBounds.max.X), LevelMath.Clamp(p.Y, _cameraBounds.min.Y, _cameraBounds.max.Y), z);
+
+    private IEnumerator CameraStartPan()
+    {
+        isPanning = true;
+        var cam = CamT;
+        float z = cam.Position.Z;
+        if (cameraStartPan != null) cam.Position = ClampIntoBounds(cameraStartPan.Position, z);
+        bool hasSecond = cameraStartSecondPan != null;
+        if (hasSecond) m_panSecondPos = ClampIntoBounds(cameraStartSecondPan.Position, z);
+        var here = cam.Position;
+        var ballPos = m_ball != null ? m_ball.Transform.Position : here;
+        m_panLastPos = new Vector3(
+            enableMovementX ? LevelMath.Clamp(ballPos.X, _cameraBounds.min.X, _cameraBounds.max.X) : here.X,
+            enableMovementY ? LevelMath.Clamp(ballPos.Y, _cameraBounds.min.Y, _cameraBounds.max.Y) : here.Y,
+            z);
+
+        GameManager.Instance?.SetDisableInputs(false);
+        yield return new WaitForSecondsRealtime(1f);
+
+        if (hasSecond)
+        {
+            yield return PanTowards(m_panSecondPos);
+            m_panTimer = 0f;
+        }
+        yield return PanTowards(m_panLastPos);
+
+        cam.Position = m_panLastPos;
+        GameManager.Instance?.SetDisableInputs(true);
+        if (GameManager.Instance != null && GameManager.Instance.PlayingLevel(1, 7)) DrawManager.Instance?.ActivateSigns(true);
+        isPanning = false;
+    }
+
+    private IEnumerator PanTowards(Vector3 target)
+    {
+        var cam = CamT;
+        while (Vector3.Distance(cam.Position, target) >= 0.01f)
+        {
+            m_panTimer += Time.DeltaTime;
+            var p = cam.Position;
+            cam.Position = p + (target - p) * LevelMath.Clamp01(m_panTimer / panSpeed);
+            if (Vector3.Distance(cam.Position, target) < 0.01f) break;
+            yield return null;
+        }
+    }
+
+    // ---- every frame -----------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null && gm.m_transitionUI != null
+            && gm.m_transitionUI.m_currentTransitionType == TransitionUI.TransitionType.TRANSITION_OUT
+            && !gm.m_transitionUI.IsTransitionFinished())
+            return;
+
+        UpdateOrthoSize();
+
+        if (InputEnabled)
+        {
+            var dm = DrawManager.Instance;
+            if (Input.GetMouseButtonDown(1)) dm?.StopUsingCurrentTool();
+            if (enableMovementX || enableMovementY || ballFollowX || ballFollowY)
+            {
+                if (dm != null && dm.m_isLevelStarted)
+                {
+                    if (!isPlaying)
+                    {
+                        isPlaying = true;
+                        StartCoroutine(CameraInitialMoveToBall());
+                    }
+                    if (!initialLerp) FollowBall();
+                }
+                else
+                {
+                    MouseInputs();
+                    isPlaying = false;
+                }
+            }
+        }
+        else if (!isPanning && !LevelCompletedShowing())
+        {
+            CamT.Position = cameraBasePos.Position + new Vector3(0, orthoBasedYOffset, 0);
+        }
+    }
+
+    private static bool LevelCompletedShowing()
+    {
+        var hud = UIManager.Instance;
+        return hud != null && hud.levelCompleted != null && hud.levelCompleted.ActiveInHierarchy;
+    }
+
+    /// Edit-mode drag with the secondary pointer button; an axis that would leave the bounds stays put.
+    private void MouseInputs()
+    {
+        if (m_mainCamera == null) return;
+        var cam = CamT;
+        var mouse = new Vector3(Input.MousePosition, 0);
+        if (Input.GetMouseButtonDown(1))
+        {
+            cameraDragOrigin = cam.Position;
+            dragOrigin = m_mainCamera.ScreenToViewportPoint(mouse);
+        }
+        if (!Input.GetMouseButton(1)) return;
+        var diff = dragOrigin - m_mainCamera.ScreenToViewportPoint(mouse);
+        diff.Z = 0;
+        float yaw = cam.EulerAngles.Y;
+        var turned = Vector3.Transform(diff * panSpeed, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Engine.MathUtil.Deg2Rad));
+        var wanted = cameraDragOrigin + turned;
+        var p = cam.Position;
+        if (enableMovementX && wanted.X >= _cameraBounds.min.X && wanted.X <= _cameraBounds.max.X) p.X = wanted.X;
+        if (enableMovementY && wanted.Y >= _cameraBounds.min.Y && wanted.Y <= _cameraBounds.max.Y) p.Y = wanted.Y;
+        cam.Position = p;
+    }
+
+    // ---- play ------------------------------------------------------------------------------
+
+    /// The duration of the move to the ball for a planar distance.
+    public float LerpDuration(float distance)
+    {
+        float fraction = maxDist == minDist ? 0f : LevelMath.Clamp01((distance - minDist) / (maxDist - minDist));
+        return minLerpDuration + (maxLerpDuration - minLerpDuration) * fraction;
+    }
+
+    private IEnumerator CameraInitialMoveToBall()
+    {
+        initialLerp = true;
+        m_ball?.ResetValues();
+        var cam = CamT;
+        var start = cam.Position;
+        var target = FollowTarget();
+        float duration = LerpDuration(LevelMath.PlanarDistance(start, target));
+        float elapsed = 0f;
+        while (elapsed < duration && LevelStarted)
+        {
+            float e = LevelMath.Clamp01(LerpEaseCurve != null ? LerpEaseCurve.Evaluate(elapsed / duration) : elapsed / duration);
+            cam.Position = start + (target - start) * e;
+            elapsed += Time.DeltaTime;
+            yield return null;
+        }
+        if (elapsed >= duration) cam.Position = target;
+        if (LevelStarted) m_ball?.WakeUp();
+        initialLerp = false;
+    }
+
+    private static bool LevelStarted => DrawManager.Instance != null && DrawManager.Instance.m_isLevelStarted;
+
+    /// Where the camera wants to be for the ball's position now.
+    public Vector3 FollowTarget()
+    {
+        var cam = CamT;
+        var camPos = cam.Position;
+        var basePos = cameraBasePos != null ? cameraBasePos.Position : camPos;
+        var b = m_ball != null ? m_ball.Transform.Position : camPos;
+        var B = m_bgBounds;
+        var C = _cameraBounds;
+
+        ballOOBX = b.X < B.center.X - B.extents.X || b.X > B.center.X + B.extents.X;
+        float top = B.center.Y + B.extents.Y;
+        if (b.Y > top)
+        {
+            if (orthoBasedYOffset < 1f || b.Y > OrthographicBounds().max.Y)
+            {
+                if (!ballOOBY) lastYPosBeforeOOB = camPos.Y;
+                ballOOBY = true;
+            }
+        }
+        else ballOOBY = false;
+
+        float x;
+        if (ballFollowX && ballOOBX) x = b.X;
+        else if (enableMovementX) x = LevelMath.Clamp(b.X, C.min.X, C.max.X);
+        else x = basePos.X;
+
+        float y;
+        bool rising = ballFollowY && ballOOBY;
+        if (rising) y = lastYPosBeforeOOB + (b.Y - top);
+        else if (ballFollowY && !enableMovementY) y = basePos.Y;
+        else y = LevelMath.Clamp(b.Y, C.min.Y, C.max.Y);
+        // The remembered height already holds the offset: adding it again would make the
+        // camera jump when the ball crosses the background's top.
+        if (!enableMovementY && !rising) y += orthoBasedYOffset;
+
+        return new Vector3(x, y, camPos.Z);
+    }
+
+    /// Follows the ball; while the ball is hidden (inside a cannon) the camera eases towards it.
+    private void FollowBall()
+    {
+        var cam = CamT;
+        var target = FollowTarget();
+        if (m_ball != null && m_ball.SceneObject.ActiveSelf) cam.Position = target;
+        else cam.Position += (target - cam.Position) * LevelMath.Clamp01(Time.DeltaTime);
+    }
+}

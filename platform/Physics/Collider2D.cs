@@ -1,0 +1,131 @@
+// Collider2D: the common part of 2D colliders: enabled flag (the behaviour's), trigger flag,
+// material, offset, and the rigid body it belongs to. A collider belongs to the nearest enabled
+// Rigidbody2D on its object or a parent; without one it is static (its own static body, which
+// follows the object's transform at every fixed step). The physics layer is the scene object's
+// Layer. Shapes are built lazily: a change (points, radius, offset, scale via Refresh) takes
+// effect at the next fixed step or query.
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Engine.Physics;
+
+public abstract class Collider2D : Behaviour
+{
+    private static int _nextId;
+
+    private bool _isTrigger;
+    private PhysicsMaterial2D _material;
+    private Vector2 _offset;
+    private float _density = 1f;
+
+    // Engine state (reset on copies).
+    internal int Id;
+    internal PhysicsWorld2D World;
+    internal Fixture Fixture;
+    internal Body StaticBody;           // own body while static
+    internal Rigidbody2D Attached;      // the rigid body the fixture lives on, or null
+    internal bool Registered, Dirty;
+    internal int RegIndex = -1;
+    internal int QueryStamp;
+    internal int FilterLayer = -1;
+    internal Vector3 SyncedPosition;
+    internal Quaternion SyncedRotation;
+
+    /// Triggers report OnTrigger* notifications and do not push anything.
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; if (Fixture != null) Fixture.IsSensor = value; }
+    }
+
+    /// The surface of this collider; when null the rigid body's material (or the default) is used.
+    public PhysicsMaterial2D SharedMaterial
+    {
+        get => _material;
+        set { _material = value; ApplyMaterial(); }
+    }
+
+    /// Offset of the shape in the object's local space.
+    public Vector2 Offset { get => _offset; set { _offset = value; MarkDirty(); } }
+
+    /// Density used to share a rigid body's mass among its colliders.
+    public float Density { get => _density; set { _density = MathF.Max(0.0001f, value); MarkDirty(); } }
+
+    /// The rigid body this collider moves with, or null for a static collider.
+    public Rigidbody2D AttachedRigidbody => Attached is not null && Attached.Registered ? Attached : null;
+
+    /// The physics layer (the scene object's layer).
+    public int Layer => SceneObject?.Layer ?? 0;
+
+    internal int EnsureId() => Id != 0 ? Id : (Id = Interlocked.Increment(ref _nextId));
+
+    /// Rebuilds the shape at the next step or query (after a change of scale or parenting).
+    public void Refresh() => MarkDirty();
+
+    internal void MarkDirty()
+    {
+        if (!Registered || Dirty) return;
+        Dirty = true;
+        World.QueueDirty(this);
+    }
+
+    /// The material in effect: the collider's own, else its rigid body's, else the default.
+    internal PhysicsMaterial2D EffectiveMaterial => _material ?? AttachedRigidbody?.SharedMaterial ?? PhysicsMaterial2D.Default;
+
+    internal void ApplyMaterial()
+    {
+        if (Fixture == null) return;
+        var m = EffectiveMaterial;
+        Fixture.Friction = m.Friction;
+        Fixture.Restitution = m.Bounciness;
+        // Contacts mix the two surfaces when they begin; refresh the running ones.
+        for (var ce = Fixture.Body.ContactList; ce != null; ce = ce.Next)
+        {
+            var c = ce.Contact;
+            if (c.FixtureA == Fixture || c.FixtureB == Fixture) { c.ResetFriction(); c.ResetRestitution(); }
+        }
+    }
+
+    protected override void OnEnable() => PhysicsWorld2D.For(GameLoop.Require()).Register(this);
+    protected override void OnDisable() => World?.Unregister(this);
+    protected override void OnDestroy() => World?.Release(this);
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        Id = 0; World = null; Fixture = null; StaticBody = null; Attached = null;
+        Registered = Dirty = false; RegIndex = -1; QueryStamp = 0; FilterLayer = -1;
+    }
+
+    /// Builds the shape in the frame of the body whose origin and angle are given (world space).
+    /// Returns null when there is nothing to collide with (too few points, zero radius).
+    internal abstract Shape BuildShape(Vector2 bodyOrigin, float bodyAngle);
+
+    /// Maps a point of this collider's local space into the given body frame.
+    internal AVec ToBodyFrame(Matrix4x4 localToWorld, Vector2 local, Vector2 bodyOrigin, float cos, float sin)
+    {
+        var w = Vector3.Transform(new Vector3(local, 0), localToWorld);
+        float dx = w.X - bodyOrigin.X, dy = w.Y - bodyOrigin.Y;
+        return new AVec(cos * dx + sin * dy, -sin * dx + cos * dy);
+    }
+
+    // ---- queries on this collider ----------------------------------------------------------
+
+    /// Whether a world point lies inside this collider (edges have no inside).
+    public bool OverlapPoint(Vector2 point)
+    {
+        if (World == null || !Registered) return false;
+        World.PrepareQueries();
+        if (Fixture == null) return false;
+        var p = new AVec(point.X, point.Y);
+        return Fixture.TestPoint(ref p);
+    }
+
+    /// Copies the contact points of this collider's current contacts; returns the count written.
+    public int GetContacts(ContactPoint2D[] results) => World?.GetContacts(this, null, results) ?? 0;
+
+    /// Whether this collider touches the other one now (as of the last fixed step).
+    public bool IsTouching(Collider2D other) => World != null && World.IsTouching(this, other);
+}

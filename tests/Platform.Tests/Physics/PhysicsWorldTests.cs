@@ -1,0 +1,269 @@
+// The 2D physics layer in a headless loop: resting contact and edge radius, notifications,
+// triggers, layers, forces, body types, queries and contact reading.
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Xunit;
+
+namespace Platform.Tests.Physics;
+
+public class PhysicsWorldTests
+{
+    /// Records every physics notification it gets.
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Events = new();
+        public Collision2D LastEnter;
+        public Vector2 EnterNormal, EnterVelocity;
+        public int EnterContacts;
+        protected override void OnCollisionEnter2D(Collision2D c)
+        {
+            Events.Add("enter " + c.Collider.Name);
+            EnterContacts = c.ContactCount;
+            if (c.ContactCount > 0) EnterNormal = c.GetContact(0).Normal;
+            EnterVelocity = c.RelativeVelocity;
+        }
+        protected override void OnCollisionStay2D(Collision2D c) => Events.Add("stay " + c.Collider.Name);
+        protected override void OnCollisionExit2D(Collision2D c) => Events.Add("exit " + c.Collider.Name);
+        protected override void OnTriggerEnter2D(Collider2D o) => Events.Add("tenter " + o.Name);
+        protected override void OnTriggerStay2D(Collider2D o) => Events.Add("tstay " + o.Name);
+        protected override void OnTriggerExit2D(Collider2D o) => Events.Add("texit " + o.Name);
+        public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix + " "));
+    }
+
+    private static SceneObject Ground(string name, float y, float edgeRadius = 0.1f, int layer = 0, float halfWidth = 5f)
+    {
+        var g = new SceneObject(name) { Layer = layer };
+        g.Transform.Position = new Vector3(0, y, 0);
+        g.AddComponent<EdgeCollider2D>(e => { e.Points = new[] { new Vector2(-halfWidth, 0), new Vector2(0, 0), new Vector2(halfWidth, 0) }; e.EdgeRadius = edgeRadius; });
+        return g;
+    }
+
+    private static (SceneObject obj, Rigidbody2D rb, CircleCollider2D col) Ball(Vector2 at, int layer = 0)
+    {
+        var b = new SceneObject("Ball") { Layer = layer };
+        b.Transform.Position = new Vector3(at, 0);
+        var rb = b.AddComponent<Rigidbody2D>();
+        var col = b.AddComponent<CircleCollider2D>(c => c.Radius = 0.5f);
+        return (b, rb, col);
+    }
+
+    [Fact]
+    public void Ball_rests_on_edge_with_its_radius_and_gets_enter_once_then_stays()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Ground("Ground", 0f, 0.1f);
+        var (ball, rb, _) = Ball(new Vector2(0, 2));
+        var rec = ball.AddComponent<Recorder>();
+        host.StepSeconds(3f);
+
+        Assert.InRange(ball.Transform.Position.Y, 0.58f, 0.61f);
+        Assert.InRange(rb.Position.Y, 0.58f, 0.61f);
+        Assert.Equal(1, rec.Count("enter"));
+        Assert.True(rec.Count("stay") > 50);
+        Assert.Equal(0, rec.Count("exit"));
+        Assert.True(rec.EnterContacts >= 1);
+        Assert.InRange(rec.EnterNormal.Y, 0.99f, 1.01f);          // from the ground towards the ball
+        Assert.True(rec.EnterVelocity.Y < -3f, $"approach velocity {rec.EnterVelocity}");   // taken before the solver stopped it
+        Assert.InRange(Physics2D.Gravity.Y, -9.82f, -9.8f);
+    }
+
+    [Fact]
+    public void Rebuilding_the_shape_under_a_resting_ball_keeps_the_contact_and_disabling_ends_it()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var ground = Ground("Ground", 0f);
+        var (ball, _, _) = Ball(new Vector2(0, 1));
+        var rec = ball.AddComponent<Recorder>();
+        host.StepSeconds(1.5f);
+        Assert.Equal(1, rec.Count("enter"));
+
+        var edge = ground.GetComponent<EdgeCollider2D>();
+        edge.Points = new[] { new Vector2(-4, 0), new Vector2(4, 0) };
+        host.StepSeconds(0.2f);
+        Assert.Equal(1, rec.Count("enter"));
+        Assert.Equal(0, rec.Count("exit"));
+
+        edge.Enabled = false;
+        host.StepSeconds(0.3f);
+        Assert.Equal(1, rec.Count("exit"));
+        Assert.True(ball.Transform.Position.Y < 0.5f);   // falling through
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_and_exit_to_both_objects_and_does_not_push()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0, -1, 0);
+        zone.AddComponent<CircleCollider2D>(c => { c.Radius = 0.5f; c.IsTrigger = true; });
+        var zoneRec = zone.AddComponent<Recorder>();
+        var (ball, rb, _) = Ball(new Vector2(0, 1));
+        var ballRec = ball.AddComponent<Recorder>();
+        host.StepSeconds(2f);
+
+        Assert.Equal(1, zoneRec.Count("tenter"));
+        Assert.Equal(1, zoneRec.Count("texit"));
+        Assert.Equal(1, ballRec.Count("tenter"));
+        Assert.Equal(1, ballRec.Count("texit"));
+        Assert.Equal(0, ballRec.Count("enter"));
+        Assert.True(ball.Transform.Position.Y < -5f);
+        Assert.Contains("tenter Zone", ballRec.Events);
+    }
+
+    [Fact]
+    public void Inactive_or_disabled_behaviours_get_no_notifications()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Ground("Ground", 0f);
+        var (ball, _, _) = Ball(new Vector2(0, 1));
+        var rec = ball.AddComponent<Recorder>();
+        rec.Enabled = false;
+        host.StepSeconds(1.5f);
+        Assert.Empty(rec.Events);
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_pass_through_and_masks_filter_queries()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Ground("Floor", 0f, layer: 10);
+        Physics2D.IgnoreLayerCollision(10, 3);
+        Assert.True(Physics2D.GetIgnoreLayerCollision(3, 10));
+        Assert.False(Physics2D.GetIgnoreLayerCollision(3, 9));
+        var (ball, _, _) = Ball(new Vector2(0, 1), layer: 3);
+        host.StepSeconds(1.5f);
+        Assert.True(ball.Transform.Position.Y < -2f);
+
+        Assert.NotNull(Physics2D.OverlapCircle(new Vector2(1, 0.05f), 0.2f, 1 << 10));
+        Assert.Null(Physics2D.OverlapCircle(new Vector2(1, 0.05f), 0.2f, 1 << 9));
+        Physics2D.IgnoreLayerCollision(10, 3, false);
+        Assert.False(Physics2D.GetIgnoreLayerCollision(3, 10));
+    }
+
+    [Fact]
+    public void Force_acts_over_one_step_and_impulse_at_once()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (ball, rb, _) = Ball(Vector2.Zero);
+        Physics2D.Gravity = Vector2.Zero;
+        rb.Mass = 2f;
+        host.Step();
+        rb.AddForce(new Vector2(10, 0));
+        host.StepSeconds(0.1f);
+        Assert.InRange(rb.Velocity.X, 0.099f, 0.101f);     // 10 / 2 * 0.02
+        rb.AddForce(new Vector2(0, 4), ForceMode2D.Impulse);
+        Assert.InRange(rb.Velocity.Y, 1.99f, 2.01f);
+        host.Step();
+        Assert.True(ball.Transform.Position.X > 0f);
+    }
+
+    [Fact]
+    public void Kinematic_bodies_follow_their_transform_and_sleep_or_unsimulated_bodies_stay()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (ball, rb, _) = Ball(new Vector2(0, 5));
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        host.StepSeconds(0.5f);
+        Assert.Equal(5f, ball.Transform.Position.Y, 3);
+        ball.Transform.Position = new Vector3(3, 2, 0);
+        host.StepSeconds(0.1f);
+        Assert.Equal(new Vector2(3, 2), rb.Position);
+
+        rb.BodyType = RigidbodyType2D.Dynamic;
+        rb.Simulated = false;
+        host.StepSeconds(0.5f);
+        Assert.Equal(2f, ball.Transform.Position.Y, 3);
+        rb.Simulated = true;
+        rb.Sleep();
+        Assert.False(rb.IsAwake());
+        host.StepSeconds(0.2f);
+        Assert.Equal(2f, ball.Transform.Position.Y, 3);
+        rb.WakeUp();
+        host.StepSeconds(0.2f);
+        Assert.True(ball.Transform.Position.Y < 1.9f);
+        rb.AngularVelocity = 90f;
+        Assert.Equal(90f, rb.AngularVelocity, 2);
+    }
+
+    [Fact]
+    public void Queries_find_every_collider_once_and_rays_the_closest()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Ground("Low", 0f, halfWidth: 3f);
+        Ground("High", 0.3f, halfWidth: 3f);
+        var post = new SceneObject("Post") { Layer = 8 };
+        post.Transform.Position = new Vector3(0.2f, 0.1f, 0);
+        post.AddComponent<CircleCollider2D>(c => { c.Radius = 0.3f; c.IsTrigger = true; });
+
+        // A circle across the middle vertex of both chains: each collider once.
+        var all = Physics2D.OverlapCircleAll(new Vector2(0, 0.15f), 0.4f);
+        Assert.Equal(new[] { "High", "Low", "Post" }, all.Select(c => c.Name).OrderBy(n => n).ToArray());
+        Assert.Single(Physics2D.OverlapCircleAll(new Vector2(0, 0.15f), 0.4f, 1 << 8));
+        Assert.Empty(Physics2D.OverlapCircleAll(new Vector2(0, 5f), 0.4f));
+
+        var hit = Physics2D.Raycast(new Vector2(-2, 3), new Vector2(0, -1), 10f, 1);
+        Assert.True(hit);
+        Assert.Equal("High", hit.Collider.Name);
+        Assert.InRange(hit.Point.Y, 0.29f, 0.42f);   // rays meet the edge line itself
+        Assert.InRange(hit.Normal.Y, 0.99f, 1.01f);
+        Assert.False(Physics2D.Raycast(new Vector2(-2, 3), new Vector2(0, 1), 10f));
+        Assert.False(Physics2D.Raycast(new Vector2(-2, 3), new Vector2(0, -1), 1f));
+
+        // A zero-length ray tests the point: the tap test on a trigger.
+        Assert.Equal("Post", Physics2D.Raycast(new Vector2(0.25f, 0.15f), Vector2.Zero, 0f, 1 << 8).Collider?.Name);
+        Assert.False(Physics2D.Raycast(new Vector2(2.5f, 2.5f), Vector2.Zero, 0f, 1 << 8));
+
+        // Distance 0 circle cast is an overlap test at the origin.
+        Assert.Equal("Low", Physics2D.CircleCast(new Vector2(2, -0.2f), 0.25f, Vector2.Zero, 0f, 1).Collider?.Name);
+        Assert.False(Physics2D.CircleCast(new Vector2(2, -1f), 0.25f, Vector2.Zero, 0f, 1));
+        var swept = Physics2D.CircleCast(new Vector2(2, -2f), 0.25f, new Vector2(0, 1), 5f, 1);
+        Assert.Equal("Low", swept.Collider?.Name);
+        Assert.InRange(swept.Distance, 1.6f, 1.7f);
+    }
+
+    [Fact]
+    public void Contacts_are_read_into_a_fixed_array()
+    {
+        using var host = new HeadlessHost(0.02f);
+        // A V-shaped pit: the ball touches both sides.
+        var pit = new SceneObject("Pit");
+        pit.AddComponent<EdgeCollider2D>(e => e.Points = new[] { new Vector2(-2, 2), new Vector2(0, 0), new Vector2(2, 2) });
+        var (ball, rb, col) = Ball(new Vector2(0, 3));
+        host.StepSeconds(2f);
+        var buffer = new ContactPoint2D[15];
+        int n = rb.GetContacts(buffer);
+        Assert.Equal(2, n);
+        Assert.All(buffer.Take(n), c => { Assert.Equal("Pit", c.Collider.Name); Assert.Same(col, c.OwnCollider); Assert.True(c.Normal.Y > 0.5f); });
+        Assert.Equal(1, rb.GetContacts(new ContactPoint2D[1]));
+        Assert.Equal(2, Physics2D.GetContacts(col, buffer));
+        var others = new Collider2D[4];
+        Assert.Equal(1, rb.GetContacts(others));
+        Assert.True(col.IsTouching(pit.GetComponent<EdgeCollider2D>()));
+    }
+
+    [Fact]
+    public void Copies_of_a_template_get_their_own_shapes_and_materials_apply()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var template = SceneObject.CreateTemplate("Stroke");
+        template.AddComponent<EdgeCollider2D>(e => e.Points = new[] { new Vector2(-1, 0), new Vector2(1, 0) });
+        var a = EngineObject.Instantiate(template);
+        var b = EngineObject.Instantiate(template);
+        b.Transform.Position = new Vector3(0, 3, 0);
+        b.GetComponent<EdgeCollider2D>().Points = new[] { new Vector2(-1, 0), new Vector2(0, 0), new Vector2(1, 0) };
+        Assert.Equal(2, a.GetComponent<EdgeCollider2D>().PointCount);
+        Assert.Equal(3, b.GetComponent<EdgeCollider2D>().PointCount);
+        Assert.NotNull(Physics2D.OverlapCircle(new Vector2(0.5f, 0f), 0.1f));
+        Assert.NotNull(Physics2D.OverlapCircle(new Vector2(0.5f, 3f), 0.1f));
+        Assert.Null(template.GetComponent<EdgeCollider2D>().AttachedRigidbody);
+
+        var (ball, rb, col) = Ball(new Vector2(0, 1));
+        col.SharedMaterial = new PhysicsMaterial2D("Bouncy", 0.1f, 1f);
+        host.StepSeconds(1f);
+        Assert.True(ball.Transform.Position.Y > 0.3f);   // bounces instead of resting
+        EngineObject.Destroy(a);
+        host.Step();
+        Assert.Null(Physics2D.OverlapCircle(new Vector2(0.5f, 0f), 0.1f));
+    }
+}
