@@ -1,0 +1,142 @@
+#!/usr/bin/env python3
+"""Writes the level files content/levels/L1_02.json .. L1_20.json from the compact layouts below.
+
+Every level shares one look: a sky background, two parallax hill layers, water along the bottom,
+butterflies, grass floors drawn from their collider chains. Coordinates are world units, y up.
+Run from the repo root: python3 scripts/level-layouts.py
+"""
+import json, os, sys
+
+OUT = os.path.join(os.path.dirname(__file__), "..", "content", "levels")
+
+BG_HEIGHT = 26.0
+BG_CENTRE_Y = 2.5
+WATER_Y = -6.5
+FLOOR_BOTTOM = BG_CENTRE_Y - BG_HEIGHT / 2
+
+
+class Level:
+    def __init__(self, name, about, width=30.0, scroll=False, pan_from=None, limited=0, signs=()):
+        self.name, self.about, self.width, self.scroll = name, about, width, scroll
+        self.pan_from = pan_from
+        self.limited = limited
+        self.objects = []
+        self.signs = []
+        self.ground_count = 0
+        self.extra = {}
+
+    def add(self, obj):
+        self.objects.append(obj)
+        return obj
+
+    # ---- elements --------------------------------------------------------------------------
+    def ball(self, x, y, **fields):
+        comps = [{"type": "Ball", **fields}] if fields else []
+        self.add({"name": "Ball", "prefab": "Ball", "position": [x, y], **({"components": comps} if comps else {})})
+
+    def dog(self, x, y):
+        self.add({"name": "Dog", "prefab": "Dog", "position": [x, y]})
+
+    def bones(self, *pts):
+        for i, (x, y) in enumerate(pts):
+            self.add({"name": f"Bone{i + 1}", "prefab": "Bone", "position": [x, y]})
+
+    def ground(self, pts, colour=None):
+        """A floor whose top is the chain pts (world points, left to right)."""
+        self.ground_count += 1
+        xs = [p[0] for p in pts]; ys = [p[1] for p in pts]
+        cx = (min(xs) + max(xs)) / 2
+        top = min(ys)
+        bottom = FLOOR_BOTTOM
+        cy = (top + bottom) / 2
+        local = [[round(x - cx, 3), round(y - cy, 3)] for x, y in pts]
+        comps = [{"type": "EdgeCollider2D", "Points": local},
+                 {"type": "SpriteRenderer", "Size": [round(max(xs) - min(xs), 3), round(top - bottom, 3)]}]
+        if colour: comps[1]["Color"] = colour
+        self.add({"name": f"Ground{self.ground_count}", "prefab": "Ground", "position": [round(cx, 3), round(cy, 3)], "components": comps})
+
+    def ledge(self, pts, thickness=0.8):
+        """A floating floor: the chain pts with a block of the given thickness under its lowest point."""
+        self.ground_count += 1
+        xs = [p[0] for p in pts]; ys = [p[1] for p in pts]
+        cx = (min(xs) + max(xs)) / 2
+        top = min(ys)
+        cy = top - thickness / 2
+        local = [[round(x - cx, 3), round(y - cy, 3)] for x, y in pts]
+        comps = [{"type": "EdgeCollider2D", "Points": local},
+                 {"type": "SpriteRenderer", "Size": [round(max(xs) - min(xs), 3), thickness]}]
+        self.add({"name": f"Ground{self.ground_count}", "prefab": "Ground", "position": [round(cx, 3), round(cy, 3)], "components": comps})
+
+    def cannon(self, name, x, y, angle=0.0, impulse=600.0, delay=0.6):
+        self.add({"name": name, "prefab": "Cannon", "position": [x, y], "rotation": angle,
+                  "components": [{"type": "Cannon", "shootImpulse": impulse, "delayShoot": delay}]})
+
+    def portals(self, a, b, a_angle=0.0, b_angle=0.0, tag="Portal"):
+        na, nb = f"{tag}A", f"{tag}B"
+        self.add({"name": na, "prefab": "Portal", "position": list(a), "rotation": a_angle,
+                  "components": [{"type": "Portal", "m_connectedPortal": nb}]})
+        self.add({"name": nb, "prefab": "Portal", "position": list(b), "rotation": b_angle,
+                  "components": [{"type": "Portal", "m_connectedPortal": na}]})
+
+    def danger(self, name, x, y, width, height=0.6):
+        h = height / 2
+        self.add({"name": name, "prefab": "DangerZone", "position": [x, y],
+                  "components": [{"type": "EdgeCollider2D", "Points": [[-width / 2, h], [width / 2, h]]},
+                                 {"type": "SpriteRenderer", "Size": [width, height]}]})
+
+    def sign(self, name, x, y, text):
+        self.signs.append(name)
+        self.add({"name": name, "prefab": "Sign", "position": [x, y], "about": text})
+
+    def starter(self, name, pts):
+        self.add({"name": name, "prefab": "StarterLine", "components": [{"type": "StarterLine", "points": [list(p) for p in pts]}]})
+
+    def butterflies(self, x, y, right=True):
+        n = sum(1 for o in self.objects if o.get("prefab") == "Butterflies") + 1
+        self.add({"name": f"Butterflies{n}", "prefab": "Butterflies", "position": [x, y],
+                  "components": [{"type": "Butterflies", "m_goToRight": right}]})
+
+    # ---- the shared frame ------------------------------------------------------------------
+    def build(self):
+        half = self.width / 2
+        base_x = -half + 15.0 if self.scroll else 0.0
+        pan_x = half - 15.0 if self.scroll else 0.0
+        if self.pan_from is not None: pan_x = self.pan_from
+        dm = {"type": "DrawManager", "m_ball": "Ball", "m_dog": "Dog",
+              "m_lineIsLimited": self.limited > 0}
+        if self.limited: dm["m_lineNodeLimit"] = self.limited
+        if self.signs: dm["m_signs"] = self.signs
+        cam = {"type": "CameraManager", "cameraLimit": "Background", "cameraBasePos": "BaseCamPos",
+               "enableMovementX": self.scroll, "enableMovementY": False, "ballFollowX": False, "ballFollowY": True}
+        if self.scroll: cam["cameraStartPan"] = "PanStart"
+        head = [
+            {"name": "DrawManager", "components": [dm]},
+            {"name": "Main Camera", "prefab": "LevelCamera", "position": [base_x, 0, -10], "components": [cam]},
+            {"name": "BaseCamPos", "prefab": "Marker", "position": [base_x, 0, -10]},
+        ]
+        if self.scroll: head.append({"name": "PanStart", "prefab": "Marker", "position": [pan_x, 0, -10]})
+        head += [
+            {"name": "HUD", "prefab": "HUD"},
+            {"name": "Background", "prefab": "Background", "position": [0, BG_CENTRE_Y],
+             "components": [{"type": "SpriteRenderer", "Size": [self.width, BG_HEIGHT]}]},
+            {"name": "FarHills", "prefab": "ParallaxLayer", "position": [0, -1.0],
+             "components": [{"type": "SpriteRenderer", "Size": [self.width + 20, 7], "Color": "#CDEBD8"},
+                            {"type": "ParallaxLayer", "parallaxEffectMultiplier": [0.8, 0], "infiniteHorizontal": True}]},
+            {"name": "Hills", "prefab": "ParallaxLayer", "position": [0, -2.5],
+             "components": [{"type": "SpriteRenderer", "Size": [self.width + 10, 5], "Color": "#A8D8B9"},
+                            {"type": "ParallaxLayer", "parallaxEffectMultiplier": [0.6, 0], "infiniteHorizontal": True}]},
+            {"name": "WaterTile", "prefab": "WaterTile", "position": [0, WATER_Y],
+             "components": [{"type": "SpriteRenderer", "Size": [self.width + 20, 2.55]}]},
+        ]
+        return {"level": self.name, "about": self.about, "objects": head + self.objects}
+
+
+LEVELS = []
+
+
+def level(fn):
+    LEVELS.append(fn)
+    return fn
+
+# The layouts ------------------------------------------------------------------------------------
+# (filled in below, one function per level)
