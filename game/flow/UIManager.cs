@@ -1,6 +1,7 @@
-// UIManager: the level's heads-up display. This cut holds what the level elements call: the
-// start and edit buttons, the pause and reset buttons' interactable state, the bone counter
-// and the level-completed panel, forwarding to DrawManager and GameManager.
+// UIManager: first cut of the in-level HUD with the operations that the gameplay calls: the
+// start and edit buttons, the tool, pause and reset buttons' states, the bone counter and the
+// level-completed panel, forwarding to DrawManager and GameManager. The widgets, animations and
+// sounds land with the HUD's own issue.
 using Engine;
 using Game.Gameplay;
 
@@ -8,18 +9,21 @@ namespace Game.Flow;
 
 public class UIManager : Behaviour
 {
+    /// Stand-in for a HUD button until the UI widgets exist: only its interactable state.
+    public sealed class HudButton { public bool interactable = true; }
+
     public static UIManager Instance;
 
     public SceneObject startButton;
     public SceneObject editButton;
     public SceneObject levelCompleted;
+    public HudButton pencilButton = new(), eraserButton = new(), resetButton = new(), pauseButton = new();
 
-    /// Interactable state of the pause and reset buttons.
-    public bool m_pauseButtonInteractable = true;
-    public bool m_resetButtonInteractable;
-    public bool m_pencilAvailable = true;
-    /// The bone counters lit in this run (0 to 3).
+    // What the HUD was asked to show, for the gameplay to read back.
+    public int m_pencilBanAnimCount;
     public int m_bonesShown;
+    public int m_levelCompletedBones = -1;
+    public int m_levelCompletedUIBones = -1;
 
     /// Listeners of the edit and retry buttons (raised on a click, not on other calls of EditButton).
     public event Action EditButtonClicked;
@@ -34,10 +38,7 @@ public class UIManager : Behaviour
         levelCompleted?.SetActive(false);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
+    protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
 
     /// The level starts running.
     public void StartButton()
@@ -77,23 +78,31 @@ public class UIManager : Behaviour
         EditButton();
     }
 
-    public void SetResetButtonInteractable(bool interactable) => m_resetButtonInteractable = interactable;
-    public void SetPauseButtonInteractable(bool interactable) => m_pauseButtonInteractable = interactable;
-    public void SwitchPencilAvailable(bool isAvailable, bool reselect) => m_pencilAvailable = isAvailable;
+    public void SetInteractablePencil(bool interactable) => pencilButton.interactable = interactable;
+    public void SetInteractableEraser(bool interactable) => eraserButton.interactable = interactable;
 
-    public void PlayBoneHud(int bonesObtained)
-    {
-        if (bonesObtained >= 1 && bonesObtained <= 3) m_bonesShown = bonesObtained;
-    }
+    public void SwitchPencilAvailable(bool isAvailable, bool reselect) => SetInteractablePencil(isAvailable);
+
+    public void TriggerPencilBanAnim() => m_pencilBanAnimCount++;
+
+    public void SetResetButtonInteractable(bool interactable) => resetButton.interactable = interactable;
+    public void SetPauseButtonInteractable(bool interactable) => pauseButton.interactable = interactable;
+
+    public void PlayBoneHud(int bonesObtained) => m_bonesShown = bonesObtained;
 
     /// Records the result of the level and saves the progress.
     public void LevelCompleted(int bonesObtained)
     {
+        m_levelCompletedBones = bonesObtained;
         var gm = GameManager.Instance;
         if (gm == null) return;
         gm.UpdateLevelData(bonesObtained);
         gm.SaveData();
     }
 
-    public void ShowLevelCompletedUI(int bonesObtained) => levelCompleted?.SetActive(true);
+    public void ShowLevelCompletedUI(int bonesObtained)
+    {
+        m_levelCompletedUIBones = bonesObtained;
+        levelCompleted?.SetActive(true);
+    }
 }
