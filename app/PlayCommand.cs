@@ -47,6 +47,8 @@ public static class PlayCommand
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Loop.RequestQuit(); });
             if (host.IsOpen)
             {
+                // Sound: the software mixer plays through the sound device (silent without one)
+                Engine.Audio.AudioSystem.For(host.Loop).StartDevice();
                 // Scenes: the build list
                 host.Scenes.Add(DemoScene.SCENE_NAME, DemoScene.Build);
                 host.Scenes.LoadScene(0);

@@ -12,6 +12,7 @@ public static class Program
     /// Commands besides playing: the argument that selects it, a line of help, its entry point.
     private static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
     {
+        ("--audio-check", "play a cue and a music track through the sound device for a few seconds", AudioCheckCommand.Run),
     };
 
     public static int Main(string[] args)

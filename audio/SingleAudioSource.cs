@@ -63,7 +63,9 @@ public class SingleAudioSource : Behaviour, IAudioSourceProvider
         if (pause) s.Pause(); else s.UnPause();
     }
 
-    private void EnsureInitialised()
+    private void EnsureInitialised() => EnsureInitialised(waitForManager: true);
+
+    private void EnsureInitialised(bool waitForManager)
     {
         if (m_isInitialised) return;
         var platformSource = GetComponent<AudioSource>();
@@ -72,7 +74,7 @@ public class SingleAudioSource : Behaviour, IAudioSourceProvider
         m_isInitialised = true;
         var manager = AudioManager.Instance;
         if (manager != null) AttachTo(manager);
-        else base.StartCoroutine(WaitForManager());
+        else if (waitForManager) base.StartCoroutine(WaitForManager());
     }
 
     private IEnumerator WaitForManager()
@@ -91,7 +93,7 @@ public class SingleAudioSource : Behaviour, IAudioSourceProvider
     protected override void OnDestroy()
     {
         StopAllCoroutines();
-        EnsureInitialised();
+        EnsureInitialised(waitForManager: false);   // a task started now would outlive the object
         m_source.RemoveAllOwnership();
         var manager = AudioManager.Instance;
         if (manager != null) manager.OnAudioPaused -= OnPause;

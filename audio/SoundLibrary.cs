@@ -30,6 +30,15 @@ public sealed class SoundLibrary
     public T Get<T>(string name) where T : ISound => Get(name) as T;
     public MusicPlaylist GetPlaylist(string name) => name != null && _playlists.TryGetValue(name, out var p) ? p : null;
 
+    /// The game's own sounds: content/audio/mixer.json and content/audio/sounds.json under the
+    /// content folder. Null (logged) when they cannot be read.
+    public static SoundLibrary LoadGameSounds()
+    {
+        string folder = Path.Combine(Application.ContentPath, "audio");
+        var mixer = AudioMixer.Load(Path.Combine(folder, "mixer.json"));
+        return Load(Path.Combine(folder, "sounds.json"), mixer);
+    }
+
     /// Reads the library file; WAV paths are relative to its folder. Null (logged) when unreadable.
     public static SoundLibrary Load(string path, AudioMixer mixer = null, bool preloadClips = true)
     {

@@ -13,9 +13,11 @@ public static class Program
         {
             case "core": return CoreBench.Run(rest);
             case "animation": return AnimationBench.Run(rest);
+            case "liveops": return LiveopsBench.Run(rest);
+            case "audio": return AudioBench.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio");
                 return 2;
         }
     }

@@ -7,7 +7,7 @@ public sealed class AudioCapture
     private readonly float[] _ring;
     private long _written;   // frames written in total
 
-    public AudioCapture(float seconds = 8f)
+    public AudioCapture(float seconds = 4f)
     {
         _ring = new float[(int)(seconds * SoftwareMixer.SAMPLE_RATE) * SoftwareMixer.CHANNELS];
     }

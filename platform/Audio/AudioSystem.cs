@@ -38,7 +38,7 @@ public sealed class AudioSystem : IDisposable
     public static AudioSystem For(GameLoop loop)
     {
         var s = loop.GetService<AudioSystem>();
-        if (s == null) { s = new AudioSystem(loop, 8f); loop.SetService(s); }
+        if (s == null) { s = new AudioSystem(loop, 4f); loop.SetService(s); }
         return s;
     }
 

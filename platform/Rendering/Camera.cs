@@ -59,5 +59,8 @@ public class Camera : Behaviour
         return new Vector3(local.X / (2f * HalfWidth) + 0.5f, local.Y / (2f * OrthographicSize) + 0.5f, local.Z);
     }
 
+    // A loop with a camera draws its world.
+    protected override void Awake() { if (GameLoop.Current != null) WorldRenderer.Of(GameLoop.Current); }
+
     protected override void OnDisable() { if (ReferenceEquals(_main, this)) _main = null; }
 }

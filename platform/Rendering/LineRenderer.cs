@@ -1,5 +1,5 @@
 // LineRenderer: a polyline through a list of points with a width and a colour gradient along
-// its length; the loop flag closes the shape. Points are in world space.
+// its length; the loop flag closes the shape. Points are in world space unless UseWorldSpace is off.
 using System.Numerics;
 
 namespace Engine.Rendering;
@@ -11,6 +11,10 @@ public class LineRenderer : Renderer
     private Gradient _gradient = new();
 
     public bool Loop;
+    /// Points are world positions (the default); when false they are local to the transform.
+    public bool UseWorldSpace = true;
+    /// Triangles of each round end cap (0 gives square ends).
+    public int NumCapVertices;
     public float StartWidth = 0.1f, EndWidth = 0.1f, WidthMultiplier = 1f;
     /// Tint multiplied with the gradient.
     public Color Tint = Color.White;

@@ -33,12 +33,14 @@ public class ParticleSystem : Renderer
     public int MaxParticles = 1000;
     /// Particles shrink to nothing and fade over their life.
     public bool FadeOut = true;
+    /// The particle's picture; null draws a soft round dot.
+    public Texture Texture;
 
     private Particle[] _particles = new Particle[32];
     private int _count;
     private float _emitAccumulator, _elapsed;
     private bool _emitting, _playing;
-    private readonly Random _random = new();
+    private Random _random = new();
 
     public int ParticleCount => _count;
     public bool IsPlaying => _playing;
@@ -61,6 +63,9 @@ public class ParticleSystem : Renderer
     }
 
     public void Clear() => _count = 0;
+
+    /// Makes the random directions and offsets repeatable (tests, benchmarks).
+    public void SetRandomSeed(int seed) => _random = new Random(seed);
 
     /// Emits `count` particles now, with the current start values.
     public void Emit(int count)

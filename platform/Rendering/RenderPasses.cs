@@ -23,6 +23,7 @@ public sealed class RenderPasses
         passes = new RenderPasses();
         loop.SetService(passes);
         loop.Render += passes.Run;
+        WorldRenderer.Of(loop);
         return passes;
     }
 

@@ -19,6 +19,6 @@ public abstract class Renderer : Behaviour
 public static class SortingLayers
 {
     public const string Default = "Default";
-    public static readonly List<string> Names = new() { "Background", "Default", "Foreground", "Effects" };
+    public static readonly List<string> Names = new() { "parallax_background", "Background", "background", "Default", "elements", "Foreground", "Effects" };
     public static int IndexOf(string name) { int i = Names.IndexOf(name ?? Default); return i < 0 ? Names.IndexOf(Default) : i; }
 }

@@ -25,6 +25,13 @@ public sealed class Sprite
     public static Sprite Create(Texture texture, float pixelsPerUnit = 100f, string name = null)
         => new(texture, new RectInt(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit) { Name = name ?? texture.Name };
 
+    /// A sprite over a whole image file with a centred pivot; null (logged) when the file cannot be read.
+    public static Sprite Load(string path, float pixelsPerUnit = 100f)
+    {
+        var texture = TextureLoader.Load(path);
+        return texture == null ? null : Create(texture, pixelsPerUnit);
+    }
+
     /// Size in world units.
     public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 }

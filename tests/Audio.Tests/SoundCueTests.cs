@@ -1,3 +1,4 @@
+// Sound cues and clips: repeat time, throttling, random and sequential picks, chance, continuous re-trigger, fades.
 using System.Numerics;
 using Engine;
 using TestSupport;

@@ -34,6 +34,8 @@ public static class LevelPrefabs
             _registered = true;
         }
         AddSortingLayers();
+        PrefabRegistry.Register("DrawManager", DrawManager);
+        PrefabRegistry.Register("StarterLine", StarterLine);
         PrefabRegistry.Register("LevelCamera", LevelCamera);
         PrefabRegistry.Register("HUD", Hud);
         PrefabRegistry.Register("Ball", Ball);
@@ -98,6 +100,77 @@ public static class LevelPrefabs
 
     private static Color Hex(string hex) { Color.TryParseHex(hex, out var c); return c; }
 
+    // ---- drawing ---------------------------------------------------------------------------
+
+    public const float STROKE_EDGE_RADIUS = 0.1f;
+    public const float STROKE_WIDTH = 0.22f;
+    public static readonly Color StrokeColor = Hex("#3B2F4A");
+
+    /// The drawing manager with its pencil, eraser and stroke template. Place it first in a level
+    /// file: strokes, starter strokes and cannons register with it as they wake.
+    public static SceneObject DrawManager()
+    {
+        var o = new SceneObject("DrawManager");
+        var pencilObj = Child(o, "Pencil");
+        var pencilPs = AddParticles(Child(pencilObj, "PencilFX"), Hex("#3B2F4A80"), 0.08f, 0.6f, looping: true);
+        var pencil = pencilObj.AddComponent<Pencil>(p => p.m_drawLinePS = pencilPs);
+        var eraserObj = Child(o, "Eraser");
+        eraserObj.Transform.LocalScale = new Vector3(0.6f / Eraser.PROPORTIONAL_RADIUS, 0.6f / Eraser.PROPORTIONAL_RADIUS, 1f);
+        var eraserVisual = AddSprite(eraserObj, LevelArt.Ring, Hex("#FF6B6BC0"), "Effects", 0);
+        eraserVisual.Enabled = false;
+        var eraserPs = AddParticles(Child(eraserObj, "EraserFX"), Hex("#FFFFFFC0"), 0.1f, 1f, looping: true);
+        var eraser = eraserObj.AddComponent<Eraser>(e => { e.m_visual = eraserVisual; e.m_eraseLinePS = eraserPs; e.m_lineMask = LayerMask.Of(LevelPhysics.LINE_LAYER); });
+        var template = StrokeTemplate();
+        o.AddComponent<DrawManager>(d => { d.m_pencil = pencil; d.m_eraser = eraser; d.m_lineTemplate = template.GetComponent<Line>(); });
+        return o;
+    }
+
+    private static LineRenderer AddStrokeRenderer(SceneObject o)
+        => o.AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = STROKE_WIDTH; l.Tint = StrokeColor; l.SortingLayerName = LAYER_ELEMENTS; l.SortingOrder = 99; });
+
+    private static EdgeCollider2D AddStrokeCollider(SceneObject o)
+        => o.AddComponent<EdgeCollider2D>(e => { e.EdgeRadius = STROKE_EDGE_RADIUS; e.Points = Array.Empty<Vector2>(); e.SharedMaterial = RopeMaterial; });
+
+    /// The stroke that the pool copies: renderer, collider on the stroke layer, the contact effect
+    /// (an emitter with the crackle emitter under it) and the two half strokes used while it
+    /// disappears.
+    public static SceneObject StrokeTemplate()
+    {
+        var t = SceneObject.CreateTemplate("Stroke");
+        t.Layer = LevelPhysics.LINE_LAYER;
+        var lr = AddStrokeRenderer(t);
+        var edge = AddStrokeCollider(t);
+        var fx = new SceneObject("ContactFX", t.Transform);
+        AddParticles(fx, Hex("#FFD166"), 0.12f, 1f);
+        var crackle = AddParticles(new SceneObject("Crackle", fx.Transform), Hex("#3B2F4A"), 0.2f, 1.5f);
+        fx.SetActive(false);
+        Line Half(string name)
+        {
+            var h = new SceneObject(name, t.Transform) { Layer = LevelPhysics.LINE_LAYER };
+            var hlr = AddStrokeRenderer(h);
+            var hedge = AddStrokeCollider(h);
+            var ps = AddParticles(new SceneObject("Particles", h.Transform), Hex("#3B2F4A"), 0.12f, 0.8f, looping: true);
+            var half = h.AddComponent<Line>(l => { l.m_lineRenderer = hlr; l.m_edgeCollider = hedge; l.m_disappearPS = ps; });
+            h.SetActive(false);
+            return half;
+        }
+        var a = Half("HalfA");
+        var b = Half("HalfB");
+        t.AddComponent<Line>(l => { l.m_lineRenderer = lr; l.m_edgeCollider = edge; l.m_disappearPS = crackle; l.m_disappearLineA = a; l.m_disappearLineB = b; });
+        return t;
+    }
+
+    /// A designer stroke: its points (StarterLinePoints.points, world) become a playable stroke
+    /// that the reset button restores.
+    public static SceneObject StarterLine()
+    {
+        var o = new SceneObject("StarterLine") { Layer = LevelPhysics.LINE_LAYER };
+        AddStrokeRenderer(o);
+        o.AddComponent<StarterLinePoints>();
+        o.AddComponent<Line>(l => l.m_isStarterLine = true);
+        return o;
+    }
+
     // ---- camera and HUD --------------------------------------------------------------------
 
     /// The level camera with its camera manager (7.54 is the view of a 16:9 screen).
@@ -140,6 +213,7 @@ public static class LevelPrefabs
         var tap = Child(o, "TapArea");
         tap.Layer = LevelPhysics.TAP_LAYER;
         var tapCol = AddTrigger(tap, 0.5f);
+        tapCol.Density = 0.0001f;   // the tap area rides on the ball's body but must not weigh on it
         o.AddComponent<Ball>(b =>
         {
             b.tapTrigger = tapCol;

@@ -1,0 +1,210 @@
+// RenderBench: draws a level-sized scene (50 strokes of 100 points, 100 sprites, 200 live
+// particles and a stand-in HUD of rounded buttons and icons) in a 1280 x 720 window and reports
+// the frame time. Target: 60 frames per second on the machine's software renderer.
+// Without a DISPLAY (or with --headless) it times only the draw-list work of the world pass.
+//   bench render [--frames N] [--headless] [--shot file.png]
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Art;
+using Engine.Rendering;
+using Raylib_cs;
+using Color = Engine.Rendering.Color;
+using Transform = Engine.Transform;
+
+namespace Bench;
+
+public static class RenderBench
+{
+    private const int WIDTH = 1280, HEIGHT = 720;
+    private const int STROKES = 50, STROKE_POINTS = 100, SPRITES = 100, PARTICLES = 200;
+    private const double TARGET_MS = 1000.0 / 60.0;
+
+    public static int Run(string[] args)
+    {
+        int frames = 600;
+        string shot = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length) int.TryParse(args[++i], out frames);
+            else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
+        }
+        bool window = !args.Contains("--headless") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+        if (window)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(WIDTH, HEIGHT, "render bench");
+            if (!Raylib.IsWindowReady()) { Console.WriteLine("render: the window did not open"); return 1; }
+            Raylib.SetTargetFPS(0);   // unthrottled, no vertical sync: we measure the frame itself
+        }
+
+        using var host = new HeadlessHost(1f / 60f, WIDTH, HEIGHT);
+        var passes = RenderPasses.Of(host.Loop);
+        passes.HasWindow = window;
+        var scene = BuildScene(host);
+        if (window) { LayOutHud(); passes.Register(RenderPasses.OverlayOrder, "BenchHud", DrawHud); }
+
+        var world = WorldRenderer.Of(host.Loop);
+        var frameMs = new double[frames];
+        var stepMs = new double[frames];
+        long allocated = 0;
+        int warmup = 60;
+        var sw = new Stopwatch();
+        for (int f = -warmup; f < frames; f++)
+        {
+            Animate(scene, f);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            if (window) Raylib.BeginDrawing();
+            host.Step();
+            double step = sw.Elapsed.TotalMilliseconds;
+            if (window)
+            {
+                if (shot != null && f == frames - 1) { Rlgl.DrawRenderBatchActive(); var img = Raylib.LoadImageFromScreen(); Raylib.ExportImage(img, shot); Raylib.UnloadImage(img); sw.Stop(); }
+                Raylib.EndDrawing();
+            }
+            double total = sw.Elapsed.TotalMilliseconds;
+            if (f < 0) continue;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            frameMs[f] = total; stepMs[f] = step;
+        }
+
+        int drawn = world.LastDrawList.Count;
+        int live = scene.Emitters.Sum(e => e.ParticleCount);
+        if (window) { GpuTextures.Reset(); Raylib.CloseWindow(); }
+
+        Array.Sort(frameMs);
+        double mean = frameMs.Average(), p50 = frameMs[frames / 2], p95 = frameMs[(int)(frames * 0.95)], max = frameMs[^1];
+        Console.WriteLine($"render: {(window ? "window" : "headless (draw list only)")} {WIDTH}x{HEIGHT}, {frames} frames after {warmup} warm-up");
+        Console.WriteLine($"render: scene {STROKES} strokes x {STROKE_POINTS} points, {SPRITES} sprites, {live} live particles, HUD {(window ? "drawn" : "skipped")}; {drawn} renderers drawn");
+        Console.WriteLine($"render: frame mean {mean:0.00} ms, p50 {p50:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms => {1000.0 / mean:0} fps");
+        Console.WriteLine($"render: loop step incl. draw submission mean {stepMs.Average():0.00} ms; managed allocation {allocated / (double)frames:0} bytes/frame");
+        bool ok = !window || p95 <= TARGET_MS;
+        Console.WriteLine(window
+            ? $"render: target 60 fps (p95 <= {TARGET_MS:0.00} ms): {(ok ? "met" : "NOT met")}"
+            : "render: no window, frame-rate target not measured");
+        return 0;
+    }
+
+    private sealed class Scene
+    {
+        public List<Transform> Spinners = new();
+        public List<ParticleSystem> Emitters = new();
+        public List<LineRenderer> Strokes = new();
+    }
+
+    private static Scene BuildScene(HeadlessHost host)
+    {
+        var scene = new Scene();
+        var rng = new Random(1);
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>(c => { c.OrthographicSize = 7.54f; c.BackgroundColor = Palette.SkyTop; });
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        float halfH = 7.54f, halfW = halfH * WIDTH / HEIGHT;
+
+        // 100 sprites: ground strip, clouds, and the level's pieces scattered over the view.
+        void Add(string name, Sprite sprite, Vector3 at, float scale, string layer, int order, bool tiled = false, Vector2? size = null, bool spin = false)
+        {
+            var go = new SceneObject(name);
+            go.Transform.Position = at;
+            go.Transform.LocalScale = new Vector3(scale, scale, 1);
+            go.AddComponent<SpriteRenderer>(s => { s.Sprite = sprite; s.SortingLayerName = layer; s.SortingOrder = order; s.Tiled = tiled; s.Size = size; });
+            if (spin) scene.Spinners.Add(go.Transform);
+        }
+        Add("Ground", ArtSprites.World(ArtTextures.GrassTile()), new Vector3(0, -halfH + 1f, 0), 1, "background", 0, tiled: true, size: new Vector2(halfW * 2 + 2, 2));
+        Add("Water", ArtSprites.World(ArtTextures.WaterTile()), new Vector3(0, -halfH + 0.2f, 0), 1, "elements", 5, tiled: true, size: new Vector2(halfW * 2 + 2, 0.5f));
+        var pieces = new[]
+        {
+            ArtSprites.World(ArtTextures.Cloud()), ArtSprites.World(ArtTextures.Bone()), ArtSprites.World(ArtTextures.Star()),
+            ArtSprites.World(ArtTextures.Cannon()), ArtSprites.World(ArtTextures.Portal()), ArtSprites.World(ArtTextures.Dog()),
+            ArtSprites.World(ArtTextures.Ball()), ArtSprites.World(ArtTextures.DangerZone()), ArtSprites.World(ArtTextures.GroundTile()),
+        };
+        for (int i = 0; i < SPRITES - 2; i++)
+        {
+            var sprite = pieces[i % pieces.Length];
+            var at = new Vector3((float)(rng.NextDouble() * 2 - 1) * halfW, (float)(rng.NextDouble() * 2 - 1) * halfH, 0);
+            bool cloud = i % pieces.Length == 0;
+            Add("Piece" + i, sprite, at, cloud ? 1.5f : 0.6f + (float)rng.NextDouble() * 0.6f, cloud ? "parallax_background" : "elements", i, spin: !cloud && i % 2 == 0);
+        }
+
+        // 50 strokes of 100 points, 0.15 apart, wandering over the view, with faded ends.
+        var gradient = new Gradient();
+        gradient.SetKeys(new[] { new GradientColorKey(Palette.Stroke, 0), new GradientColorKey(Palette.Stroke, 1) },
+                         new[] { new GradientAlphaKey(0, 0), new GradientAlphaKey(1, 0.1f), new GradientAlphaKey(1, 0.9f), new GradientAlphaKey(0, 1) });
+        var points = new List<Vector3>(STROKE_POINTS);
+        for (int s = 0; s < STROKES; s++)
+        {
+            points.Clear();
+            var p = new Vector2((float)(rng.NextDouble() * 2 - 1) * halfW * 0.6f, (float)(rng.NextDouble() * 2 - 1) * halfH * 0.8f);
+            float heading = (float)(rng.NextDouble() * Math.PI * 2);
+            for (int i = 0; i < STROKE_POINTS; i++)
+            {
+                points.Add(new Vector3(p, 0));
+                heading += (float)(rng.NextDouble() - 0.5) * 0.5f;
+                p += new Vector2(MathF.Cos(heading), MathF.Sin(heading)) * 0.15f;
+            }
+            var line = new SceneObject("Stroke" + s).AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = 0.15f; l.SortingOrder = 100 + s; l.NumCapVertices = 4; });
+            line.SetPositions(points);
+            line.ColorGradient = gradient;
+            scene.Strokes.Add(line);
+        }
+
+        // 4 emitters keep about 200 particles alive.
+        for (int e = 0; e < 4; e++)
+        {
+            var go = new SceneObject("Emitter" + e);
+            go.Transform.Position = new Vector3(-halfW * 0.6f + e * halfW * 0.4f, 2, 0);
+            var ps = go.AddComponent<ParticleSystem>(p =>
+            {
+                p.RateOverTime = PARTICLES / 4f; p.StartLifetime = 1f; p.StartSpeed = 1.5f; p.StartSize = 0.35f;
+                p.StartColor = e % 2 == 0 ? Palette.Star : Palette.Cream; p.GravityModifier = 0.2f; p.ShapeRadius = 0.3f;
+                p.SortingLayerName = "Effects"; p.MaxParticles = 1000;
+            });
+            ps.SetRandomSeed(e);
+            ps.Play();
+            scene.Emitters.Add(ps);
+        }
+        return scene;
+    }
+
+    private static void Animate(Scene scene, int frame)
+    {
+        for (int i = 0; i < scene.Spinners.Count; i++) scene.Spinners[i].RotateZ(1f);
+    }
+
+    // Stand-in for the HUD until the interface toolkit draws it: buttons with icons and a bone
+    // counter, laid out once and drawn every frame.
+    private static readonly List<(Texture Texture, Rectangle Where)> Hud = new();
+
+    private static void LayOutHud()
+    {
+        Hud.Clear();
+        void Put(Texture t, float x, float y, float w, float h) => Hud.Add((t, new Rectangle(x, y, w, h)));
+        int m = UiArt.MARGIN;
+        var panel = ArtTextures.Panel(260, 70);
+        Put(panel, 20, 16, panel.Width, panel.Height);
+        for (int i = 0; i < 3; i++) Put(ArtTextures.Icon(ArtIcon.Bone, 64), 20 + m + 16 + i * 76, 16 + m + 3, 64, 64);
+        var icons = new[] { ArtIcon.Pencil, ArtIcon.Eraser, ArtIcon.Reset, ArtIcon.Pause };
+        var colours = new[] { Palette.ButtonBlue, Palette.ButtonBlue, Palette.ButtonRed, Palette.ButtonOrange };
+        for (int i = 0; i < icons.Length; i++)
+        {
+            var b = ArtTextures.Button(84, 84, colours[i]);
+            float x = WIDTH - 20 - (icons.Length - i) * (b.Width + 4), y = 16;
+            Put(b, x, y, b.Width, b.Height);
+            Put(ArtTextures.Icon(icons[i], 64), x + m + 10, y + m + 8, 64, 64);
+        }
+        var start = ArtTextures.Button(220, 84, Palette.ButtonGreen);
+        Put(start, WIDTH - 20 - start.Width, HEIGHT - 16 - start.Height, start.Width, start.Height);
+        Put(ArtTextures.Icon(ArtIcon.Start, 72), WIDTH - 20 - start.Width / 2f - 36, HEIGHT - 16 - start.Height + m + 6, 72, 72);
+    }
+
+    private static void DrawHud()
+    {
+        for (int i = 0; i < Hud.Count; i++)
+        {
+            var (t, where) = Hud[i];
+            Raylib.DrawTexturePro(GpuTextures.Get(t), new Rectangle(0, 0, t.Width, t.Height), where, Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+    }
+}

@@ -1,0 +1,252 @@
+// ImageDownloader: downloads the images of inbox posts once per URL into a disk cache (file
+// name: MD5 of the normalised URL), merges simultaneous requests for one URL into a single
+// download, and turns cached files into textures. A process-wide singleton; its download
+// tasks run on whichever component starts them.
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Imaging;
+using Engine.Net;
+using Engine.Rendering;
+
+namespace Velomar.Liveops.Messaging;
+
+public class ImageDownloader
+{
+    /// Images larger than this are refused.
+    public const long MAX_IMAGE_BYTES = 16L * 1024 * 1024;
+    public const int REQUEST_TIMEOUT_SECONDS = 30;
+
+    private static ImageDownloader s_instance;
+    public static ImageDownloader Instance => s_instance ??= new ImageDownloader();
+
+    /// The app's data folder followed by "/LiveopsMessaging/Images/".
+    public static string CacheDirectory => Application.DataPath + "/LiveopsMessaging/Images/";
+
+    /// Normalised URLs whose download is running.
+    public readonly HashSet<string> m_downloadingImages = new();
+    /// Requests that arrived while the same URL was downloading.
+    public readonly Dictionary<string, List<Action<string>>> m_waitingCallbacks = new();
+    private readonly Dictionary<string, DownloadWatch> m_watches = new();
+
+    /// Resumable task: calls back with the path of the cached file of `url`.
+    public IEnumerator Download(string url, Action<string> onCompleted)
+    {
+        if (!TryNormalise(url, out string normalised, out string message))
+        {
+            Log.Warning("[KVZ+] Image URL is not valid: " + url + " - " + message);
+            yield break;
+        }
+        string path = CacheDirectory + ConvertMD5(normalised);
+
+        if (File.Exists(path))
+        {
+            try { File.SetLastAccessTime(path, DateTime.Now); } catch (Exception) { /* the file stays usable */ }
+            Log.Info("[KVZ+] Using the cached image file: " + url);
+            Deliver(normalised, path, onCompleted);
+            yield break;
+        }
+
+        ForgetAbandoned(normalised);
+        if (m_downloadingImages.Contains(normalised))
+        {
+            Log.Info("[KVZ+] Image already downloading: " + url);
+            if (!m_waitingCallbacks.TryGetValue(normalised, out var waiting)) m_waitingCallbacks[normalised] = waiting = new List<Action<string>>();
+            waiting.Add(onCompleted);
+            yield break;
+        }
+
+        Log.Info("[KVZ+] Starting to download: " + url);
+        m_downloadingImages.Add(normalised);
+        try { Directory.CreateDirectory(CacheDirectory); }
+        catch (Exception e)
+        {
+            Log.Error("[KVZ+] Image download error: " + e.Message);
+            m_downloadingImages.Remove(normalised);
+            yield break;
+        }
+
+        // The body goes to a temporary file that is renamed into place once complete.
+        var request = HttpRequest.DownloadToFile(normalised, path, REQUEST_TIMEOUT_SECONDS, MAX_IMAGE_BYTES);
+        var watch = new DownloadWatch(this, normalised, request);
+        m_watches[normalised] = watch;
+        yield return watch;
+        watch.End();
+
+        if (request.Error != null)
+        {
+            Log.Error("[KVZ+] Image download error: " + request.Error);
+            m_downloadingImages.Remove(normalised);
+            request.Dispose();
+            yield break;
+        }
+        request.Dispose();
+        Deliver(normalised, path, onCompleted);
+    }
+
+    /// Resumable task: calls back with a texture decoded from the cached file of `url`. The
+    /// decoding runs off the main thread.
+    public IEnumerator Download(string url, Action<Texture> onCompleted)
+    {
+        string path = null;
+        bool waiting = true;
+        yield return Download(url, (string p) =>
+        {
+            if (waiting) { path = p; return; }
+            // Called after this task ended (a download it waited for failed, a later one succeeded).
+            DecodeLater(p, onCompleted);
+        });
+        // A request that joined another's download is called back when that one succeeds.
+        if (path == null && TryNormalise(url, out string normalised, out _))
+            while (path == null && m_downloadingImages.Contains(normalised)) yield return null;
+        waiting = false;
+        if (path == null) yield break;
+
+        var decode = BackgroundJob<Texture>.Run(() => LoadAsTexture(path));
+        yield return decode;
+        if (decode.Result != null) onCompleted?.Invoke(decode.Result);
+    }
+
+    /// Decodes off the main thread and calls back on it, from the frame loop's end-of-frame step.
+    private void DecodeLater(string path, Action<Texture> onCompleted)
+    {
+        var loop = GameLoop.Current;
+        var job = BackgroundJob<Texture>.Run(() => LoadAsTexture(path));
+        if (loop == null || loop.IsDisposed) return;
+        void Poll()
+        {
+            if (!job.IsDone) return;
+            loop.FrameEnd -= Poll;
+            if (job.Result == null) return;
+            try { onCompleted?.Invoke(job.Result); }
+            catch (Exception e) { Log.Error("[KVZ+] Image callback failed: " + e); }
+        }
+        loop.FrameEnd += Poll;
+    }
+
+    /// Reads and decodes an image file (PNG or JPEG); null when it cannot be read or decoded.
+    public Texture LoadAsTexture(string filepath)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(filepath); }
+        catch (Exception e)
+        {
+            Log.Error("[KVZ+] Error while loading the image file: " + filepath + " - " + e.Message);
+            return null;
+        }
+        var texture = ImageDecoder.Decode(bytes, out string error);
+        if (texture == null) Log.Error("[KVZ+] Error while loading the image file: " + filepath + " - " + error);
+        return texture;
+    }
+
+    /// The cache file name of a URL: the 32 upper-case hex digits of the MD5 of its ASCII bytes.
+    public static string ConvertMD5(string input)
+    {
+        var digest = MD5.HashData(Encoding.ASCII.GetBytes(input ?? ""));
+        var sb = new StringBuilder(32);
+        foreach (byte b in digest) sb.Append(b.ToString("X2"));
+        return sb.ToString();
+    }
+
+    private static bool TryNormalise(string url, out string normalised, out string message)
+    {
+        normalised = null;
+        message = null;
+        Uri uri;
+        try { uri = new Uri(url, UriKind.Absolute); }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
+            message = e.Message;
+            return false;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            message = "only http and https URLs are fetched";
+            return false;
+        }
+        normalised = uri.AbsoluteUri;
+        return true;
+    }
+
+    private void Deliver(string normalised, string path, Action<string> onCompleted)
+    {
+        Invoke(onCompleted, path);
+        if (m_waitingCallbacks.Remove(normalised, out var waiting))
+            foreach (var callback in waiting) Invoke(callback, path);
+        m_downloadingImages.Remove(normalised);
+    }
+
+    private static void Invoke(Action<string> callback, string path)
+    {
+        try { callback?.Invoke(path); }
+        catch (Exception e) { Log.Error("[KVZ+] Image callback failed: " + e); }
+    }
+
+    // ---- downloads whose task was stopped ------------------------------------------------
+
+    /// A stopped task (its host destroyed or deactivated) never finishes its download, so
+    /// its URL would stay listed as downloading for ever. A running task polls its wait every
+    /// frame; a download whose wait went unpolled for a whole frame is given up.
+    private void ForgetAbandoned(string normalised)
+    {
+        if (m_watches.TryGetValue(normalised, out var watch) && watch.IsAbandoned) watch.Abandon();
+    }
+
+    private sealed class DownloadWatch : WaitInstruction
+    {
+        private readonly ImageDownloader m_owner;
+        private readonly string m_url;
+        private readonly HttpRequest m_request;
+        private readonly GameLoop m_loop;
+        private int m_lastPolledFrame;
+        private bool m_ended;
+
+        public DownloadWatch(ImageDownloader owner, string url, HttpRequest request)
+        {
+            m_owner = owner;
+            m_url = url;
+            m_request = request;
+            m_loop = GameLoop.Current;
+            if (m_loop != null)
+            {
+                m_lastPolledFrame = m_loop.Time.FrameCount;
+                m_loop.FrameEnd += OnFrameEnd;
+            }
+        }
+
+        public override bool KeepWaiting
+        {
+            get
+            {
+                if (m_loop != null) m_lastPolledFrame = m_loop.Time.FrameCount;
+                return !m_request.IsDone;
+            }
+        }
+
+        public bool IsAbandoned => !m_ended && (m_loop == null || m_loop.IsDisposed || m_loop != GameLoop.Current
+                                                || m_lastPolledFrame < m_loop.Time.FrameCount - 1);
+
+        private void OnFrameEnd()
+        {
+            if (!m_ended && m_lastPolledFrame < m_loop.Time.FrameCount) Abandon();
+        }
+
+        public void Abandon()
+        {
+            if (m_ended) return;
+            Log.Warning("[KVZ+] Image download abandoned: " + m_url);
+            m_request.Dispose();
+            End();
+            m_owner.m_downloadingImages.Remove(m_url);
+        }
+
+        public void End()
+        {
+            if (m_ended) return;
+            m_ended = true;
+            if (m_loop != null) m_loop.FrameEnd -= OnFrameEnd;
+            if (m_owner.m_watches.TryGetValue(m_url, out var current) && current == this) m_owner.m_watches.Remove(m_url);
+        }
+    }
+}

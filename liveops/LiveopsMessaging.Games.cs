@@ -1,0 +1,36 @@
+// LiveopsMessaging installed apps: which of the maker's other apps (the built-in apps list) are
+// installed on this device, for the compare_any and compare_none conditions.
+using Engine;
+
+namespace Velomar.Liveops.Messaging;
+
+public partial class LiveopsMessaging
+{
+    /// The maker's apps: a JSON array of { "id", "android", "ios" }. Configuration of the build.
+    public static string BuiltInAppsJson = "[]";
+
+    /// Fills the installed-apps set once.
+    public void CacheInstalledGames()
+    {
+        if (m_cacheGamesValid) return;
+        m_cacheGamesValid = true;
+        m_games.Clear();
+        var apps = LiveopsJson.TryReadGeneral<GameInfo[]>(BuiltInAppsJson, out string error);
+        if (apps == null)
+        {
+            if (error != null) Log.Error("[KVZ+] CacheInstalledGames() failed to read the apps list: " + error);
+            return;
+        }
+        foreach (var app in apps)
+            if (app?.id != null && IsAppInstalledInternal(app.android, app.ios)) m_games.Add(app.id);
+    }
+
+    /// Only Android can tell whether another app is installed; everywhere else the answer is false.
+    public bool IsAppInstalledInternal(string packageName, string ios_scheme) => false;
+
+    public bool HasGameInstalled(string gameName)
+    {
+        CacheInstalledGames();
+        return gameName != null && m_games.Contains(gameName);
+    }
+}

@@ -1,0 +1,136 @@
+// ArtCanvas: a small software painter for generated art. Shapes given as signed distances are
+// filled with anti-aliased edges, outlined and given soft shadows, then turned into a Texture.
+// Coordinates are design units with the origin at the bottom-left and y up; `scale` pixels per
+// design unit maps them to the canvas.
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Art;
+
+public sealed class ArtCanvas
+{
+    public int Width { get; }
+    public int Height { get; }
+    /// Pixels per design unit.
+    public float Scale { get; }
+    // Premultiplied RGBA, row 0 at the top.
+    private readonly float[] _px;
+
+    public ArtCanvas(int width, int height, float scale = 1f)
+    {
+        Width = Math.Max(1, width); Height = Math.Max(1, height); Scale = scale <= 0 ? 1f : scale;
+        _px = new float[Width * Height * 4];
+    }
+
+    /// The design point at the centre of a pixel.
+    private Vector2 DesignAt(int x, int y) => new((x + 0.5f) / Scale, (Height - y - 0.5f) / Scale);
+
+    /// Fills a shape with one colour.
+    public void Fill(Sdf shape, Color color) => Fill(shape, _ => color);
+
+    /// Fills a shape with a colour that varies over the design space (shading, gradients).
+    public void Fill(Sdf shape, Func<Vector2, Color> shader)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var p = DesignAt(x, y);
+                float d = shape(p) * Scale;          // distance in pixels
+                if (d >= 0.5f) continue;
+                float cover = Math.Clamp(0.5f - d, 0f, 1f);
+                Blend(x, y, shader(p), cover);
+            }
+    }
+
+    /// A blurred copy of the shape, moved by `offset`: the soft drop shadow.
+    public void SoftShadow(Sdf shape, Vector2 offset, float blur, Color color)
+    {
+        float b = MathF.Max(0.5f, blur * Scale);
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                float d = shape(DesignAt(x, y) - offset) * Scale;
+                if (d >= b) continue;
+                float t = Math.Clamp(0.5f - d / (2f * b), 0f, 1f);
+                Blend(x, y, color, t * t * (3f - 2f * t));
+            }
+    }
+
+    /// The house style in one call: soft shadow, ink outline, then the face.
+    public void Paint(Sdf shape, Func<Vector2, Color> face, bool shadow = true, float outline = ArtStyle.OUTLINE)
+    {
+        if (shadow) SoftShadow(outline > 0 ? Shapes.Offset(shape, outline) : shape, ArtStyle.SHADOW_OFFSET, ArtStyle.SHADOW_BLUR, Palette.Shadow);
+        if (outline > 0) Fill(Shapes.Offset(shape, outline), Palette.Ink);
+        Fill(shape, face);
+    }
+
+    public void Paint(Sdf shape, Color face, bool shadow = true, float outline = ArtStyle.OUTLINE) => Paint(shape, _ => face, shadow, outline);
+
+    /// Paints every pixel with a shader (backgrounds and tiles).
+    public void Flood(Func<Vector2, Color> shader)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++) Blend(x, y, shader(DesignAt(x, y)), 1f);
+    }
+
+    private void Blend(int x, int y, Color c, float cover)
+    {
+        float a = Math.Clamp(c.A * cover, 0f, 1f);
+        if (a <= 0f) return;
+        int i = (y * Width + x) * 4;
+        float k = 1f - a;
+        _px[i] = c.R * a + _px[i] * k;
+        _px[i + 1] = c.G * a + _px[i + 1] * k;
+        _px[i + 2] = c.B * a + _px[i + 2] * k;
+        _px[i + 3] = a + _px[i + 3] * k;
+    }
+
+    /// The straight-alpha colour of a pixel (row 0 at the top).
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        float a = _px[i + 3];
+        return a <= 0 ? Color.Clear : new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
+    }
+
+    /// The picture as a texture. Fully clear pixels take the colour of a painted neighbour, so
+    /// that filtering at the edges does not darken them.
+    public Texture ToTexture(string name)
+    {
+        var tex = new Texture(Width, Height) { Name = name ?? "" };
+        var px = tex.Pixels;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var c = GetPixel(x, y);
+                int i = (y * Width + x) * 4;
+                px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
+            }
+        for (int pass = 0; pass < 2; pass++) BleedEdges(px);
+        return tex;
+    }
+
+    private void BleedEdges(byte[] px)
+    {
+        var src = (byte[])px.Clone();
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                int i = (y * Width + x) * 4;
+                if (src[i + 3] != 0) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if ((uint)nx >= (uint)Width || (uint)ny >= (uint)Height) continue;
+                        int j = (ny * Width + nx) * 4;
+                        // a clear neighbour counts once an earlier pass has given it a colour
+                        if (src[j + 3] == 0 && src[j] == 0 && src[j + 1] == 0 && src[j + 2] == 0) continue;
+                        r += src[j]; g += src[j + 1]; b += src[j + 2]; n++;
+                    }
+                if (n == 0) continue;
+                px[i] = (byte)(r / n); px[i + 1] = (byte)(g / n); px[i + 2] = (byte)(b / n);
+            }
+    }
+}

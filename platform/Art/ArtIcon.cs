@@ -1,0 +1,17 @@
+// ArtIcon: the icons of the game's buttons and HUD.
+namespace Engine.Art;
+
+public enum ArtIcon
+{
+    Pencil,
+    Eraser,
+    Reset,
+    Pause,
+    Start,
+    Bone,
+    Lock,
+    Star,
+    Back,
+    Home,
+    Sound,
+}

@@ -1,0 +1,191 @@
+// HttpRequest: one HTTP GET run off the main thread with a time-out in whole seconds and a cap
+// on the response size. A resumable task yields the request (it is a WaitInstruction) and reads
+// Error, Bytes, Text or the written file on the main thread once IsDone is true.
+//   var request = HttpRequest.Get(url, timeoutSeconds: 25);
+//   yield return request;
+//   if (request.Error != null) ... else use request.Text
+// Only http and https URLs are fetched; anything else fails at once.
+using System.Net;
+using System.Text;
+
+namespace Engine.Net;
+
+public sealed class HttpRequest : WaitInstruction, IDisposable
+{
+    /// Responses larger than this fail unless the caller sets its own cap.
+    public const long DEFAULT_MAX_RESPONSE_BYTES = 16L * 1024 * 1024;
+
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
+    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    private readonly CancellationTokenSource _abort = new();
+    private volatile bool _done;
+    private string _error;
+    private byte[] _bytes;
+    private string _text;
+    private int _responseCode;
+
+    public string Url { get; }
+    /// Whole seconds the request may take from start to the last byte; 0 or less: no limit.
+    public int TimeoutSeconds { get; }
+    public long MaxResponseBytes { get; }
+    /// For downloads to a file: where the body is written once it arrived completely.
+    public string FilePath { get; }
+
+    public bool IsDone => _done;
+    /// Null on success; otherwise what went wrong ("HTTP 404 Not Found", a time-out, a size cap...).
+    public string Error => _done ? _error : null;
+    /// The HTTP status code, 0 when no response arrived.
+    public int ResponseCode => _done ? _responseCode : 0;
+    /// The body (not kept for downloads to a file).
+    public byte[] Bytes => _done ? _bytes : null;
+    /// The body decoded as UTF-8.
+    public string Text => _done && _bytes != null ? (_text ??= DecodeText(_bytes)) : null;
+
+    public override bool KeepWaiting => !_done;
+
+    private HttpRequest(string url, int timeoutSeconds, long maxBytes, string filePath)
+    {
+        Url = url;
+        TimeoutSeconds = timeoutSeconds;
+        MaxResponseBytes = maxBytes > 0 ? maxBytes : DEFAULT_MAX_RESPONSE_BYTES;
+        FilePath = filePath;
+    }
+
+    /// Sends a GET whose body is kept in memory (Bytes, Text).
+    public static HttpRequest Get(string url, int timeoutSeconds, long maxResponseBytes = DEFAULT_MAX_RESPONSE_BYTES)
+        => Start(new HttpRequest(url, timeoutSeconds, maxResponseBytes, null));
+
+    /// Sends a GET whose body goes to `filePath`: written to a temporary file beside it and renamed
+    /// into place only when complete, so the path never holds a partial body.
+    public static HttpRequest DownloadToFile(string url, string filePath, int timeoutSeconds, long maxResponseBytes = DEFAULT_MAX_RESPONSE_BYTES)
+        => Start(new HttpRequest(url, timeoutSeconds, maxResponseBytes, filePath));
+
+    /// True for an absolute http or https URL.
+    public static bool IsFetchableUrl(string url, out Uri uri)
+    {
+        uri = null;
+        if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        uri = u;
+        return true;
+    }
+
+    private static HttpRequest Start(HttpRequest r)
+    {
+        if (!IsFetchableUrl(r.Url, out var uri))
+        {
+            r.Finish("Refused URL: only absolute http and https URLs are fetched");
+            return r;
+        }
+        Task.Run(() => r.RunAsync(uri));
+        return r;
+    }
+
+    private async Task RunAsync(Uri uri)
+    {
+        using var timeout = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
+        var token = linked.Token;
+        string tempPath = null;
+        try
+        {
+            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            _responseCode = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                Finish($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                return;
+            }
+            long? length = response.Content.Headers.ContentLength;
+            if (length > MaxResponseBytes)
+            {
+                Finish($"Response too large: {length} bytes (at most {MaxResponseBytes})");
+                return;
+            }
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            if (FilePath == null)
+            {
+                using var memory = new MemoryStream(length is > 0 ? (int)length.Value : 4096);
+                if (!await CopyCapped(body, memory, token).ConfigureAwait(false)) return;
+                _bytes = memory.ToArray();
+            }
+            else
+            {
+                tempPath = FilePath + ".part-" + Guid.NewGuid().ToString("N");
+                await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+                {
+                    if (!await CopyCapped(body, file, token).ConfigureAwait(false)) return;
+                    await file.FlushAsync(token).ConfigureAwait(false);
+                }
+                File.Move(tempPath, FilePath, overwrite: true);
+                tempPath = null;
+            }
+            Finish(null);
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            Finish($"Request timed out after {TimeoutSeconds} s");
+        }
+        catch (OperationCanceledException)
+        {
+            Finish("Request aborted");
+        }
+        catch (Exception e)
+        {
+            Finish(e.InnerException != null ? $"{e.Message} ({e.InnerException.Message})" : e.Message);
+        }
+        finally
+        {
+            if (tempPath != null) try { File.Delete(tempPath); } catch { /* best effort */ }
+        }
+    }
+
+    private async Task<bool> CopyCapped(Stream from, Stream to, CancellationToken token)
+    {
+        var buffer = new byte[81920];
+        long total = 0;
+        int n;
+        while ((n = await from.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            total += n;
+            if (total > MaxResponseBytes)
+            {
+                Finish($"Response too large: more than {MaxResponseBytes} bytes");
+                return false;
+            }
+            await to.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+        }
+        return true;
+    }
+
+    private void Finish(string error)
+    {
+        if (_done) return;
+        _error = error;
+        if (error != null) _bytes = null;
+        _done = true;
+    }
+
+    private static string DecodeText(byte[] bytes)
+    {
+        // Skip a UTF-8 byte-order mark, which JSON readers refuse.
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+    }
+
+    /// Aborts a running request and lets go of the body.
+    public void Dispose()
+    {
+        if (!_done) _abort.Cancel();
+        _bytes = null;
+        _text = null;
+    }
+}

@@ -1,0 +1,34 @@
+// TextureLoader: decodes image files (PNG, also JPEG, BMP, TGA) into Textures through StbImageSharp.
+// Failures are logged and give null; nothing is thrown to the caller.
+using StbImageSharp;
+
+namespace Engine.Rendering;
+
+public static class TextureLoader
+{
+    /// Loads an image file; null (with an error logged) when it is missing or cannot be decoded.
+    public static Texture Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) { Log.Error($"Could not read image \"{path}\": {e.Message}"); return null; }
+        return Decode(bytes, Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// Decodes an encoded image held in memory; null (with an error logged) when it cannot be decoded.
+    public static Texture Decode(byte[] encoded, string name = "")
+    {
+        if (encoded == null || encoded.Length == 0) { Log.Error($"Could not decode image \"{name}\": no data."); return null; }
+        try
+        {
+            var img = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+            if (img == null || img.Width <= 0 || img.Height <= 0) { Log.Error($"Could not decode image \"{name}\"."); return null; }
+            return new Texture(img.Width, img.Height, img.Data) { Name = name ?? "" };
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not decode image \"{name}\": {e.Message}");
+            return null;
+        }
+    }
+}

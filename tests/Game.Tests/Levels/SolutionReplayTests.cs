@@ -1,0 +1,27 @@
+using Game.Gameplay;
+using Game.Gameplay.Levels;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Levels;
+
+public class SolutionReplayTests
+{
+    private readonly ITestOutputHelper _out;
+    public SolutionReplayTests(ITestOutputHelper output) { _out = output; }
+
+    [Theory]
+    [InlineData("L1_01")]
+    [InlineData("L1_02")]
+    public void The_recorded_solution_reaches_the_goal_with_the_expected_bones(string level)
+    {
+        using var t = new LevelTestHost();
+        var solution = LevelSolution.Load(LevelSolution.PathFor(level));
+        Assert.NotNull(solution);
+        var result = new SolutionReplayer(t.Host, solution).LoadAndPlay();
+        _out.WriteLine($"{level}: {result}; ball at {DrawManager.Instance.m_ball.Transform.Position}");
+        Assert.Equal(solution.strokes.Count, result.StrokesDrawn);
+        Assert.True(result.ReachedGoal, result.ToString());
+        Assert.Equal(solution.expect.bones, result.Bones);
+    }
+}
