@@ -89,7 +89,7 @@ class Level:
         self.add({"name": name, "prefab": "Sign", "position": [x, y], "about": text})
 
     def starter(self, name, pts):
-        self.add({"name": name, "prefab": "StarterLine", "components": [{"type": "StarterLine", "points": [list(p) for p in pts]}]})
+        self.add({"name": name, "prefab": "StarterLine", "components": [{"type": "StarterLinePoints", "points": [list(p) for p in pts]}]})
 
     def butterflies(self, x, y, right=True):
         n = sum(1 for o in self.objects if o.get("prefab") == "Butterflies") + 1
@@ -110,8 +110,11 @@ class Level:
                "enableMovementX": self.scroll, "enableMovementY": False, "ballFollowX": False, "ballFollowY": True}
         if self.scroll: cam["cameraStartPan"] = "PanStart"
         head = [
-            {"name": "DrawManager", "components": [dm]},
-            {"name": "Main Camera", "prefab": "LevelCamera", "position": [base_x, 0, -10], "components": [cam]},
+            {"name": "DrawManager", "prefab": "DrawManager", "components": [dm]},
+            # A scrolling camera computes its bounds from the view size it starts with: starting at
+            # the largest size keeps every screen shape inside the background.
+            {"name": "Main Camera", "prefab": "LevelCamera", "position": [base_x, 0, -10],
+             "components": ([{"type": "Camera", "OrthographicSize": 10}] if self.scroll else []) + [cam]},
             {"name": "BaseCamPos", "prefab": "Marker", "position": [base_x, 0, -10]},
         ]
         if self.scroll: head.append({"name": "PanStart", "prefab": "Marker", "position": [pan_x, 0, -10]})
@@ -140,3 +143,71 @@ def level(fn):
 
 # The layouts ------------------------------------------------------------------------------------
 # (filled in below, one function per level)
+
+
+def densify(pts, step=0.3):
+    out = [list(pts[0])]
+    for (x0, y0), (x1, y1) in zip(pts, pts[1:]):
+        d = ((x1 - x0) ** 2 + (y1 - y0) ** 2) ** 0.5
+        n = max(1, int(d / step + 0.999))
+        for i in range(1, n + 1):
+            t = i / n
+            out.append([round(x0 + (x1 - x0) * t, 3), round(y0 + (y1 - y0) * t, 3)])
+    return out
+
+
+class Solution:
+    def __init__(self, timeout=10.0, start="button"):
+        self.strokes, self.taps, self.timeout, self.start = [], [], timeout, start
+
+    def draw(self, *pts):
+        self.strokes.append({"points": densify(pts)})
+        return self
+
+    def erase(self, *pts):
+        self.strokes.append({"tool": "eraser", "points": densify(pts, 0.2)})
+        return self
+
+    def tap(self, *times):
+        self.taps += [{"time": t} for t in times]
+        return self
+
+    def build(self, name):
+        return {"level": name, "strokes": self.strokes, "start": self.start, "taps": self.taps,
+                "expect": {"goal": True, "bones": 3}, "timeout": self.timeout}
+
+
+def write(lv, sol):
+    os.makedirs(OUT, exist_ok=True)
+    with open(os.path.join(OUT, lv.name + ".json"), "w") as f:
+        json.dump(lv.build(), f, indent=1)
+        f.write("\n")
+    with open(os.path.join(OUT, lv.name + ".solution.json"), "w") as f:
+        json.dump(sol.build(lv.name), f, indent=1)
+        f.write("\n")
+
+
+# ---- world 1 ----------------------------------------------------------------------------------
+
+@level
+def l02():
+    lv = Level("L1_02", "Draw: the ball runs off the cliff into the water; a bridge carries it to the dog.")
+    lv.ground([(-15, 1.5), (-13, 1.5), (-5, -1.5), (-4.9, -9)])
+    lv.ground([(4, -9), (4.1, -2), (15, -2)])
+    lv.danger("Water", -0.5, -6.3, 9.5)
+    lv.ball(-12.3, 2.2)
+    lv.bones((-9, 0.6), (-0.5, -1.0), (2.6, 0.3))
+    lv.dog(9, -1.35)
+    lv.sign("SignDraw", -1.5, 4.5, "Draw a bridge with your finger")
+    lv.butterflies(11, 0.5)
+    sol = Solution().draw((-5.4, -1.65), (-0.5, -1.75), (2.6, -0.45), (4.6, -2.0))
+    return lv, sol
+
+
+if __name__ == "__main__":
+    only = sys.argv[1:]
+    for fn in LEVELS:
+        lv, sol = fn()
+        if only and lv.name not in only: continue
+        write(lv, sol)
+        print("wrote", lv.name)

@@ -42,59 +42,48 @@ public static class LevelChecker
         return results;
     }
 
-    /// Checks one level: its solution, a run with nothing drawn, and (optionally) its layout.
+    /// Checks one level: its solution, runs with nothing drawn, and (optionally) its layout.
     public static LevelCheckResult Check(string folder, string name, bool layout = true)
     {
         var result = new LevelCheckResult { level = name };
-        string levelFile = Path.Combine(folder, name + ".json");
-        var solution = LevelSolution.Load(LevelSolution.PathFor(levelFile), out string error);
-        if (solution == null) { result.error = $"no usable solution: {error}"; return result; }
+        string file = Path.Combine(folder, name + ".solution.json");
+        var solution = File.Exists(file) ? LevelSolution.Load(file) : null;
+        if (solution == null) { result.error = $"no usable solution at {file}"; return result; }
         bool toolBan = LevelScenes.TryParseName(name, out int w, out int l) && w == 0 && (l == 0 || l == 4);
-        result.drawingNeeded = solution.drawingNeeded && !toolBan;
+        result.drawingNeeded = !toolBan && solution.strokes.Count > 0;
 
-        var run = Play(folder, name, solution, withEdits: true, withTaps: true);
-        if (run.Error != null) { result.error = run.Error; return result; }
-        result.reached = run.Reached;
+        var run = Play(folder, name, solution, out string error);
+        if (run == null) { result.error = error; return result; }
+        result.reached = run.ReachedGoal;
         result.bones = run.Bones;
-        result.playSeconds = run.Seconds;
+        result.playSeconds = run.PlaySeconds;
 
         if (result.drawingNeeded)
         {
-            // Nothing drawn, with and without the solution's taps.
-            var bare = Play(folder, name, solution, withEdits: false, withTaps: false);
-            var tapped = solution.taps.Count > 0 ? Play(folder, name, solution, withEdits: false, withTaps: true) : bare;
-            result.wonWithoutDrawing = bare.Reached || tapped.Reached;
+            // Nothing drawn or erased, with and without the solution's taps.
+            var bare = Play(folder, name, WithoutStrokes(solution, keepTaps: false), out _);
+            var tapped = solution.taps.Count > 0 ? Play(folder, name, WithoutStrokes(solution, keepTaps: true), out _) : bare;
+            result.wonWithoutDrawing = (bare?.ReachedGoal ?? false) || (tapped?.ReachedGoal ?? false);
         }
         if (layout) result.layoutProblems.AddRange(CheckLayout(folder, name));
         return result;
     }
 
-    /// The outcome of one replay.
-    public sealed class RunResult
+    /// The same solution with no strokes (and, unless kept, no taps).
+    public static LevelSolution WithoutStrokes(LevelSolution s, bool keepTaps) => new()
     {
-        public bool Reached;
-        public int Bones;
-        public float Seconds;
-        public string Error;
-        /// How the run ended: "goal", "danger", "fell", "time".
-        public string End;
-    }
+        level = s.level, start = s.start, timeout = s.timeout, expect = s.expect,
+        strokes = new List<LevelSolution.Stroke>(),
+        taps = keepTaps ? new List<LevelSolution.Tap>(s.taps) : new List<LevelSolution.Tap>(),
+    };
 
-    /// Loads a level in a fresh headless host and replays a solution (or parts of it).
-    public static RunResult Play(string folder, string name, LevelSolution solution, bool withEdits, bool withTaps,
-                                 int width = 1280, int height = 720, Action<LevelSession> beforePlay = null)
+    /// Loads a level in a fresh headless host and replays a solution; null (with error) when
+    /// the level cannot be opened.
+    public static ReplayResult Play(string folder, string name, LevelSolution solution, out string error, int width = 1280, int height = 720)
     {
-        using var session = LevelSession.Open(folder, name, width, height, out string error);
-        if (session == null) return new RunResult { Error = error };
-        if (withEdits)
-            foreach (var edit in solution.edits)
-            {
-                string e = session.Apply(edit);
-                if (e != null) return new RunResult { Error = e };
-            }
-        beforePlay?.Invoke(session);
-        session.Host.StepSeconds(solution.playAfter);
-        return session.Run(withTaps ? solution.taps : new List<float>(), solution.timeLimit);
+        using var session = LevelSession.Open(folder, name, width, height, out error);
+        if (session == null) return null;
+        return new SolutionReplayer(session.Host, solution).Play();
     }
 
     // ---- layout -------------------------------------------------------------------------------

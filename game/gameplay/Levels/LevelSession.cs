@@ -1,7 +1,5 @@
-// LevelSession: one level loaded in its own headless host, ready in edit mode after its opening
-// pan, with the operations a replay needs: draw and erase paths given in world points (as
-// pointer drags through the level camera), press reset and start, tap the ball, step until the
-// run ends; and the layout test of the level against its camera.
+// LevelSession: one level loaded in its own headless host (with a store of its own), ready in
+// edit mode after its opening pan; and the test of the level's layout against its camera.
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -50,90 +48,6 @@ public sealed class LevelSession : IDisposable
     public Ball Ball => DrawManager.Instance?.m_ball;
     public Camera Camera => CameraManager.Instance?.m_mainCamera;
 
-    /// Applies one edit; returns an error text or null.
-    public string Apply(LevelSolution.Edit edit)
-    {
-        if (edit.draw != null) { DragPath(edit.draw); return null; }
-        if (edit.erase != null) return "erasing is not available yet";
-        if (edit.reset) return "the reset button is not available yet";
-        return "empty edit";
-    }
-
-    /// Drags the primary pointer through world points, a short step per frame.
-    public void DragPath(List<Vector2> points)
-    {
-        ShowPoints(points);
-        Host.PointerDown(ToScreen(points[0]));
-        Host.Step();
-        for (int i = 1; i < points.Count; i++)
-        {
-            var a = points[i - 1];
-            var b = points[i];
-            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / LevelChecker.PATH_STEP));
-            for (int s = 1; s <= steps; s++)
-            {
-                Host.PointerMove(ToScreen(Vector2.Lerp(a, b, s / (float)steps)));
-                Host.Step();
-            }
-        }
-        Host.PointerUp();
-        Host.Step(2);
-    }
-
-    /// On a level whose camera moves, moves the camera (within its bounds) so the path is on screen.
-    private void ShowPoints(List<Vector2> points)
-    {
-        var cm = CameraManager.Instance;
-        var cam = Camera;
-        if (cm == null || cam == null || !(cm.enableMovementX || cm.enableMovementY)) return;
-        float minX = points.Min(p => p.X), maxX = points.Max(p => p.X);
-        float minY = points.Min(p => p.Y), maxY = points.Max(p => p.Y);
-        var pos = cam.Transform.Position;
-        var c = cm._cameraBounds;
-        if (cm.enableMovementX) pos.X = Math.Clamp((minX + maxX) / 2, Math.Min(c.min.X, c.max.X), Math.Max(c.min.X, c.max.X));
-        if (cm.enableMovementY) pos.Y = Math.Clamp((minY + maxY) / 2, Math.Min(c.min.Y, c.max.Y), Math.Max(c.min.Y, c.max.Y));
-        cam.Transform.Position = pos;
-        Host.Step();
-    }
-
-    public Vector2 ToScreen(Vector2 world)
-    {
-        var s = Camera.WorldToScreenPoint(new Vector3(world, 0));
-        return new Vector2(s.X, s.Y);
-    }
-
-    /// Presses start, taps the ball at the given seconds of play, and steps until the goal is
-    /// reached, the run ends (danger zone), the ball falls out of the level, or time runs out.
-    public LevelChecker.RunResult Run(IList<float> taps, float timeLimit)
-    {
-        var dm = Draw;
-        var hud = UIManager.Instance;
-        if (hud != null) hud.StartButton(); else dm.StartLevel();
-        var pending = new Queue<float>(taps.OrderBy(t => t));
-        float t = 0f;
-        float bottom = CameraManager.Instance != null ? CameraManager.Instance.m_bgBounds.min.Y - 2f : -50f;
-        var result = new LevelChecker.RunResult();
-        while (t < timeLimit)
-        {
-            if (pending.Count > 0 && t >= pending.Peek())
-            {
-                pending.Dequeue();
-                Host.PointerDown(ToScreen(new Vector2(Ball.Transform.Position.X, Ball.Transform.Position.Y)));
-                Host.Step();
-                Host.PointerUp();
-            }
-            Host.Step();
-            t += LevelChecker.FRAME_TIME;
-            if (dm.m_dog != null && dm.m_dog.m_reached) { result.Reached = true; result.End = "goal"; break; }
-            if (!dm.m_isLevelStarted) { result.End = "danger"; break; }
-            if (Ball.Transform.Position.Y < bottom) { result.End = "fell"; break; }
-        }
-        result.End ??= "time";
-        result.Bones = dm.m_collectables.Count;
-        result.Seconds = t;
-        return result;
-    }
-
     // ---- layout -------------------------------------------------------------------------------
 
     /// Objects the ball must reach (or start at): the ball, the goal, bones, cannons, portals.
@@ -164,10 +78,17 @@ public sealed class LevelSession : IDisposable
         var p = cam.Transform.Position;
         if (p.X - w < bg.min.X - EPS || p.X + w > bg.max.X + EPS || p.Y - h < bg.min.Y - EPS || p.Y + h > bg.max.Y + EPS)
             problems.Add($"the view at rest ({p.X - w:0.##}..{p.X + w:0.##} x {p.Y - h:0.##}..{p.Y + h:0.##}) shows beyond the background");
+        // In play a camera that does not move vertically sits at its base height raised by the
+        // screen-shape offset.
+        if (!cm.enableMovementY && cm.cameraBasePos != null)
+        {
+            float py = cm.cameraBasePos.Position.Y + cm.orthoBasedYOffset;
+            if (py - h < bg.min.Y - EPS || py + h > bg.max.Y + EPS)
+                problems.Add($"the view in play ({py - h:0.##}..{py + h:0.##} high) shows beyond the background");
+        }
 
         // What must be reached lies in the background, and on the view's fixed axes in the view.
         const float MARGIN = 0.5f;
-        int scroll = cm.enableMovementX ? 1 : 0;
         foreach (var o in MustReach())
         {
             var q = o.Transform.Position;
@@ -176,7 +97,6 @@ public sealed class LevelSession : IDisposable
             bool inY = cm.enableMovementY || (q.Y > p.Y - h + MARGIN && q.Y < p.Y + h - MARGIN);
             if (!inX || !inY) problems.Add($"{o.Name} at ({q.X:0.##}, {q.Y:0.##}) is out of view");
         }
-        _ = scroll;
         return problems;
     }
 

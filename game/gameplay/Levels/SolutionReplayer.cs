@@ -13,7 +13,12 @@ namespace Game.Gameplay.Levels;
 /// A recorded solution of one level.
 public sealed class LevelSolution
 {
-    public sealed class Stroke { public List<float[]> points { get; set; } = new(); }
+    public sealed class Stroke
+    {
+        public List<float[]> points { get; set; } = new();
+        /// "pencil" (default) draws the path; "eraser" erases along it.
+        public string tool { get; set; } = "pencil";
+    }
     public sealed class Tap { public float time { get; set; } public float[] point { get; set; } }
     public sealed class Expectation { public bool goal { get; set; } = true; public int bones { get; set; } }
 
@@ -80,7 +85,10 @@ public sealed class SolutionReplayer
         foreach (var stroke in _solution.strokes)
         {
             if (stroke?.points == null || stroke.points.Count == 0) continue;
+            bool erase = stroke.tool == "eraser" && DrawManager.Instance != null;
+            if (erase) DrawManager.Instance.SetToolMode(DrawManager.ToolMode.Eraser);
             Draw(stroke.points.Select(p => new Vector2(p[0], p[1])).ToList());
+            if (erase) DrawManager.Instance.SetToolMode(DrawManager.ToolMode.Pencil);
             result.StrokesDrawn++;
         }
 
