@@ -99,8 +99,8 @@ class Level:
     # ---- the shared frame ------------------------------------------------------------------
     def build(self):
         half = self.width / 2
-        base_x = -half + 15.0 if self.scroll else 0.0
-        pan_x = half - 15.0 if self.scroll else 0.0
+        base_x = -(half - 18.0) if self.scroll else 0.0
+        pan_x = half - 18.0 if self.scroll else 0.0
         if self.pan_from is not None: pan_x = self.pan_from
         dm = {"type": "DrawManager", "m_ball": "Ball", "m_dog": "Dog",
               "m_lineIsLimited": self.limited > 0}
@@ -203,6 +203,128 @@ def l02():
     sol = Solution().draw((-5.4, -1.65), (-0.5, -1.75), (2.6, -0.45), (4.6, -2.0))
     return lv, sol
 
+
+
+def dense(pts, step=0.15):
+    return densify(pts, step)
+
+
+@level
+def l03():
+    lv = Level("L1_03", "Erase: a designer stroke ramps up and then walls the way; erase the wall, keep the ramp.")
+    lv.ground([(-15, 3.5), (-13, 3.5), (-5, -1), (15, -1)])
+    lv.starter("StarterRamp", dense([(-3.5, -0.95), (0.5, 0.4), (1.2, 0.9), (1.3, 4.5)]))
+    lv.ball(-12.3, 4.2)
+    lv.bones((-8.5, 1.8), (0.6, 1.3), (2.5, 1.0))
+    lv.dog(10, -0.35)
+    lv.sign("SignErase", 4, 5.5, "Erase the wall")
+    lv.butterflies(7, 0.6)
+    sol = Solution().erase((0.6, 3.6), (1.9, 3.6), (1.9, 2.9), (0.6, 2.9), (0.6, 2.2), (1.9, 2.2), (1.9, 1.7), (0.9, 1.7))
+    return lv, sol
+
+
+@level
+def l04():
+    lv = Level("L1_04", "Reset: the ink is short; a wasted stroke is undone with the reset button.", limited=70)
+    lv.ground([(-15, 2.5), (-13, 2.5), (-6, -0.5), (-5.9, -9)])
+    lv.ground([(4, -9), (4.1, -1.5), (15, -1.5)])
+    lv.danger("Water", -1, -6.3, 10)
+    lv.ball(-12.3, 3.2)
+    lv.bones((-9, 1.3), (-1, -0.1), (2.5, 0.9))
+    lv.dog(10, -0.85)
+    lv.sign("SignReset", 0, 5, "Start over with the reset button")
+    lv.butterflies(12, 1)
+    sol = Solution().draw((-6.3, -0.7), (-1, -0.75), (2.6, 0.1), (4.6, -1.45))
+    return lv, sol
+
+
+@level
+def l05():
+    lv = Level("L1_05", "Boost: no drawing; tap the rolling ball to kick it up onto the dog's step.")
+    lv.ground([(-15, 3), (-13, 3), (-7, -1.5), (3, -1.5), (3.05, 0.2), (15, 0.2)])
+    lv.ball(-12.3, 3.7, impulseForce=[150, 330])
+    lv.bones((-9.6, 1.9), (1.0, 1.7), (6, 0.9))
+    lv.dog(10, 0.85)
+    lv.sign("SignBoost", -1, 5.5, "Tap the ball to jump")
+    lv.butterflies(-3, 1)
+    sol = Solution().tap(2.4)
+    return lv, sol
+
+
+@level
+def l06():
+    lv = Level("L1_06", "Disappearing strokes: a stroke crumbles soon after the ball touches it; only a fast ride crosses the wide water.")
+    lv.ground([(-15, 2.0), (-13.5, 2.0), (-9, 0.0), (-8.9, -9)])
+    lv.ground([(7, -9), (7.1, -2.5), (15, -2.5)])
+    lv.danger("Water", -1, -6.3, 16)
+    lv.ball(-12.0, 2.1)
+    lv.bones((-7, -0.2), (0, -2.4), (7.3, -1.5))
+    lv.dog(11, -1.85)
+    lv.sign("SignVanish", -1, 5, "Lines crumble after the ball touches them")
+    lv.butterflies(10, 1)
+    sol = Solution().draw((-9.3, -0.3), (-4, -3.0), (3, -3.2), (7.6, -2.6))
+    return lv, sol
+
+
+@level
+def l07():
+    lv = Level("L1_07", "Scrolling: the level is wider than the screen; drag the view to find the dog and bridge two rivers.", width=60, scroll=True)
+    lv.ground([(-30, 3), (-24, 3), (-16, -1), (-12, -1.2), (-11.9, -9)])
+    lv.ground([(-4, -9), (-3.9, -2), (4, -3), (4.1, -9)])
+    lv.ground([(12, -9), (12.1, -3.5), (30, -3.5)])
+    lv.danger("Water1", -8, -6.3, 8)
+    lv.danger("Water2", 8, -6.3, 8)
+    lv.ball(-23.3, 3.7)
+    lv.bones((-8, -0.3), (0, -1.9), (8, -1.9))
+    lv.dog(22, -2.85)
+    lv.sign("SignScroll", -19, 5, "Drag the view with two fingers")
+    lv.butterflies(-2, -1)
+    lv.butterflies(18, -2, right=False)
+    sol = Solution(timeout=12).draw((-12.3, -1.35), (-8, -1.45), (-3.5, -2.1)).draw((3.6, -3.15), (8, -3.0), (12.6, -3.6))
+    return lv, sol
+
+
+@level
+def l08():
+    lv = Level("L1_08", "Danger: thorns line the valley floor; an arch carries the ball over them.")
+    lv.ground([(-15, 4), (-13, 4), (-6, -2), (6, -2), (12, -0.5), (15, -0.5)])
+    lv.danger("Thorns", 0, -1.7, 11.5)
+    lv.ball(-12.3, 4.7)
+    lv.bones((-7.5, 0.2), (0, 0.9), (8.5, -0.4))
+    lv.dog(11.5, 0.05)
+    lv.butterflies(-10, 0.5)
+    sol = Solution().draw((-6.6, -1.2), (-3, -0.2), (0, 0.1), (3, -0.2), (6.6, -1.2))
+    return lv, sol
+
+
+@level
+def l09():
+    lv = Level("L1_09", "Cannon: the ball drops into a cannon that fires it high; catch it with a stroke and lead it to the dog.")
+    lv.ground([(-15, 3), (-13, 3), (-6, -2), (-2, -2), (-1.9, -9)])
+    lv.ground([(8, -9), (8.1, 2), (15, 2)])
+    lv.danger("Water", 3, -6.3, 10)
+    lv.cannon("Cannon", -3.5, -1.2, angle=-15, impulse=600)
+    lv.ball(-12.3, 3.7)
+    lv.bones((-8, 0.6), (1.2, 6.2), (6, 4.2))
+    lv.dog(12, 2.65)
+    lv.sign("SignCannon", -6, 6, "Cannons shoot the ball")
+    lv.butterflies(11, 4)
+    sol = Solution().draw((1.0, 5.6), (8.6, 2.1))
+    return lv, sol
+
+
+@level
+def l10():
+    lv = Level("L1_10", "Portals: the ball falls into a portal in the pit and comes out of its twin high on the left.")
+    lv.ground([(-15, 0), (-12, 0), (-6, -3), (-2, -5), (2, -5), (6, -3), (6.1, -9)])
+    lv.ground([(9, -9), (9.1, 1), (15, 1)])
+    lv.portals((0, -4.3), (-9, 5.5), b_angle=0)
+    lv.ball(-12.3, 0.7)
+    lv.bones((-4, -3.3), (-6, 4.2), (4, 2.8))
+    lv.dog(12, 1.65)
+    lv.butterflies(12, 4)
+    sol = Solution().draw((-9.5, 4.3), (-4, 2.5), (4, 1.6), (9.6, 1.0))
+    return lv, sol
 
 if __name__ == "__main__":
     only = sys.argv[1:]

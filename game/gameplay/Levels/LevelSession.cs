@@ -93,8 +93,14 @@ public sealed class LevelSession : IDisposable
         {
             var q = o.Transform.Position;
             if (!bg.ContainsXY(new Vector2(q.X, q.Y))) { problems.Add($"{o.Name} lies outside the background"); continue; }
-            bool inX = cm.enableMovementX || (q.X > p.X - w + MARGIN && q.X < p.X + w - MARGIN);
-            bool inY = cm.enableMovementY || (q.Y > p.Y - h + MARGIN && q.Y < p.Y + h - MARGIN);
+            // On a moving axis the view reaches the camera's bounds widened by the view itself.
+            var c = cm._cameraBounds;
+            bool inX = cm.enableMovementX
+                ? q.X > Math.Min(c.min.X, c.max.X) - w + MARGIN && q.X < Math.Max(c.min.X, c.max.X) + w - MARGIN
+                : q.X > p.X - w + MARGIN && q.X < p.X + w - MARGIN;
+            bool inY = cm.enableMovementY
+                ? q.Y > Math.Min(c.min.Y, c.max.Y) - h + MARGIN && q.Y < Math.Max(c.min.Y, c.max.Y) + h - MARGIN
+                : q.Y > p.Y - h + MARGIN && q.Y < p.Y + h - MARGIN;
             if (!inX || !inY) problems.Add($"{o.Name} at ({q.X:0.##}, {q.Y:0.##}) is out of view");
         }
         return problems;
