@@ -319,11 +319,74 @@ def l10():
     lv.ground([(-15, 0), (-12, 0), (-6, -3), (-2, -5), (2, -5), (6, -3), (6.1, -9)])
     lv.ground([(9, -9), (9.1, 1), (15, 1)])
     lv.portals((0, -4.3), (-9, 5.5), b_angle=0)
-    lv.ball(-12.3, 0.7)
+    lv.ball(-11.2, 0.5)
     lv.bones((-4, -3.3), (-6, 4.2), (4, 2.8))
     lv.dog(12, 1.65)
     lv.butterflies(12, 4)
     sol = Solution().draw((-9.5, 4.3), (-4, 2.5), (4, 1.6), (9.6, 1.0))
+    return lv, sol
+
+
+@level
+def l11():
+    lv = Level("L1_11", "Ink budget: two rivers and little ink; the high bone costs ink that the second bridge needs.", limited=95)
+    lv.ground([(-15, 3), (-13, 3), (-8, 0), (-7.9, -9)])
+    lv.ground([(-3, -9), (-2.9, -0.8), (2, -1.3), (2.1, -9)])
+    lv.ground([(7, -9), (7.1, -2), (15, -2)])
+    lv.danger("Water1", -5.4, -6.3, 4.8)
+    lv.danger("Water2", 4.5, -6.3, 4.8)
+    lv.ball(-12.3, 3.7)
+    lv.bones((-5.5, 0.9), (0, -0.3), (4.5, -1.1))
+    lv.dog(11, -1.35)
+    lv.butterflies(11, 1)
+    sol = Solution().draw((-8.4, -0.2), (-5.5, 0.1), (-2.6, -0.75)).draw((1.8, -1.45), (4.5, -1.75), (7.6, -2.05))
+    return lv, sol
+
+
+@level
+def l12():
+    lv = Level("L1_12", "Erase and portal: a designer wall keeps the ball from the portal; its twin throws the ball over the water.")
+    lv.ground([(-15, 3), (-13, 3), (-6, -3), (-2, -3), (-1.9, -9)])
+    lv.ground([(6, -9), (6.1, 0.5), (15, 0.5)])
+    lv.danger("Water", 2, -6.3, 7.8)
+    lv.starter("StarterWall", dense([(-5.0, -2.9), (-5.0, 0.5)]))
+    lv.portals((-3.0, -2.3), (-8.0, 5.5))
+    lv.ball(-12.3, 3.7)
+    lv.bones((-8.5, 0.6), (-4.2, -2.3), (1, 3.0))
+    lv.dog(10, 1.15)
+    lv.butterflies(12, 3)
+    sol = Solution().erase((-5.6, 0.2), (-4.4, 0.2), (-4.4, -0.6), (-5.6, -0.6), (-5.6, -1.4), (-4.4, -1.4), (-4.4, -2.2), (-5.6, -2.2), (-5.6, -2.8), (-4.4, -2.8)).draw((-6.5, 4.2), (1, 2.2), (6.6, 0.5))
+    return lv, sol
+
+
+@level
+def l13():
+    lv = Level("L1_13", "Two cannons: the first fires the ball up; a stroke leads it into the second, which fires it to the dog.")
+    lv.ground([(-15, 3), (-13, 3), (-7, -2), (-4, -2), (-3.9, -9)])
+    lv.ground([(1, -9), (1.1, -1), (4, -1), (4.1, -9)])
+    lv.ground([(9, -9), (9.1, 3), (15, 3)])
+    lv.danger("Water", 2.5, -6.3, 13)
+    lv.cannon("Cannon1", -5.5, -1.2, angle=-10, impulse=560)
+    lv.cannon("Cannon2", 2.5, -0.2, angle=-35, impulse=620)
+    lv.ball(-12.3, 3.7)
+    lv.bones((-9, 0.9), (-4.4, 6.0), (6.5, 5.0))
+    lv.dog(12, 3.65)
+    lv.butterflies(-12, 6)
+    sol = Solution().draw((-3.2, 5.0), (0.4, 1.4), (1.9, 0.8))
+    return lv, sol
+
+
+@level
+def l14():
+    lv = Level("L1_14", "Thorns above and below: a low arch over the thorn bed, kept under the hanging thorns, with little ink.", limited=110)
+    lv.ground([(-15, 4), (-13, 4), (-6, -2), (6, -2), (12, -0.5), (15, -0.5)])
+    lv.danger("Thorns", 0, -1.7, 11.5)
+    lv.danger("HangingThorns", 0, 2.2, 3.0)
+    lv.ball(-12.3, 4.7)
+    lv.bones((-7.5, 0.2), (-3, 1.0), (3, 0.9))
+    lv.dog(11.5, 0.05)
+    lv.butterflies(9, 2)
+    sol = Solution().draw((-6.6, -1.2), (-3, 0.1), (0, 0.2), (3, 0.0), (6.6, -1.2))
     return lv, sol
 
 if __name__ == "__main__":
