@@ -367,12 +367,12 @@ def l13():
     lv.ground([(9, -9), (9.1, 3), (15, 3)])
     lv.danger("Water", 2.5, -6.3, 13)
     lv.cannon("Cannon1", -5.5, -1.2, angle=-10, impulse=560)
-    lv.cannon("Cannon2", 2.5, -0.2, angle=-35, impulse=620)
+    lv.cannon("Cannon2", 2.5, -0.2, angle=-35, impulse=520)
     lv.ball(-12.3, 3.7)
-    lv.bones((-9, 0.9), (-4.4, 6.0), (6.5, 5.0))
+    lv.bones((-9, 0.9), (-4.4, 6.0), (6.5, 4.3))
     lv.dog(12, 3.65)
     lv.butterflies(-12, 6)
-    sol = Solution().draw((-3.2, 5.0), (0.4, 1.4), (1.9, 0.8))
+    sol = Solution().draw((-3.2, 5.0), (0.2, 0.6), (1.4, -0.95))
     return lv, sol
 
 
@@ -383,10 +383,10 @@ def l14():
     lv.danger("Thorns", 0, -1.7, 11.5)
     lv.danger("HangingThorns", 0, 2.2, 3.0)
     lv.ball(-12.3, 4.7)
-    lv.bones((-7.5, 0.2), (-3, 1.0), (3, 0.9))
+    lv.bones((-7.5, 0.2), (-3, 0.4), (3, 0.25))
     lv.dog(11.5, 0.05)
     lv.butterflies(9, 2)
-    sol = Solution().draw((-6.6, -1.2), (-3, 0.1), (0, 0.2), (3, 0.0), (6.6, -1.2))
+    sol = Solution().draw((-6.6, -1.2), (-3, -0.4), (3, -0.55), (6.6, -1.3))
     return lv, sol
 
 if __name__ == "__main__":
