@@ -389,6 +389,40 @@ def l14():
     sol = Solution().draw((-6.6, -1.2), (-3, -0.4), (3, -0.55), (6.6, -1.3))
     return lv, sol
 
+
+@level
+def l15():
+    lv = Level("L1_15", "Scrolling cannon: a cannon fires the ball far over the river; catch it, then bridge the second river to the dog.", width=60, scroll=True)
+    lv.ground([(-30, 3), (-24, 3), (-17, -1), (-12, -1), (-11.9, -9)])
+    lv.ground([(8, -9), (8.1, -2), (14, -3), (14.1, -9)])
+    lv.ground([(19, -9), (19.1, -3.5), (30, -3.5)])
+    lv.danger("Water1", -2, -6.3, 19.5)
+    lv.danger("Water2", 16.5, -6.3, 4.8)
+    lv.cannon("Cannon", -14, -0.2, angle=-30, impulse=600)
+    lv.ball(-23.3, 3.7)
+    lv.bones((-20, 1.7), (-6.9, 6.6), (16.5, -2.6))
+    lv.dog(24, -2.85)
+    lv.sign("SignScroll2", -25, 6, "Look ahead before you draw")
+    lv.butterflies(-20, 5)
+    lv.butterflies(26, -1, right=False)
+    sol = Solution(timeout=12).draw((-5, 5.0), (8.6, -1.95)).draw((13.6, -3.1), (16.5, -3.2), (19.6, -3.55))
+    return lv, sol
+
+
+@level
+def l16():
+    lv = Level("L1_16", "Turning portal: the ball rolls into a portal and leaves its twin, turned a quarter, flying upwards.")
+    lv.ground([(-15, 3), (-13, 3), (-5, -2.5), (-3, -2.5), (-2.9, -9)])
+    lv.ground([(8, -9), (8.1, 0.5), (15, 0.5)])
+    lv.danger("Water", 2.5, -6.3, 10.5)
+    lv.portals((-3.6, -1.8), (0.0, 1.0), b_angle=60)
+    lv.ball(-12.3, 3.7)
+    lv.bones((-8, 1.0), (2.2, 3.4), (6, 1.8))
+    lv.dog(12, 1.15)
+    lv.butterflies(12, 5)
+    sol = Solution().draw((2.0, 1.9), (8.6, 0.55))
+    return lv, sol
+
 if __name__ == "__main__":
     only = sys.argv[1:]
     for fn in LEVELS:
