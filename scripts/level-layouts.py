@@ -78,8 +78,9 @@ class Level:
         self.add({"name": nb, "prefab": "Portal", "position": list(b), "rotation": b_angle,
                   "components": [{"type": "Portal", "m_connectedPortal": na}]})
 
-    def danger(self, name, x, y, width, height=0.6):
-        h = height / 2
+    def danger(self, name, x, y, width, height=0.6, hanging=False):
+        """A danger zone; its trigger edge runs along the top, or along the bottom when hanging."""
+        h = -height / 2 if hanging else height / 2
         self.add({"name": name, "prefab": "DangerZone", "position": [x, y],
                   "components": [{"type": "EdgeCollider2D", "Points": [[-width / 2, h], [width / 2, h]]},
                                  {"type": "SpriteRenderer", "Size": [width, height]}]})
@@ -381,7 +382,7 @@ def l14():
     lv = Level("L1_14", "Thorns above and below: a low arch over the thorn bed, kept under the hanging thorns, with little ink.", limited=110)
     lv.ground([(-15, 4), (-13, 4), (-6, -2), (6, -2), (12, -0.5), (15, -0.5)])
     lv.danger("Thorns", 0, -1.7, 11.5)
-    lv.danger("HangingThorns", 0, 2.2, 3.0)
+    lv.danger("HangingThorns", 0, 2.2, 3.0, hanging=True)
     lv.ball(-12.3, 4.7)
     lv.bones((-7.5, 0.2), (-3, 0.4), (3, 0.25))
     lv.dog(11.5, 0.05)
@@ -421,6 +422,45 @@ def l16():
     lv.dog(12, 1.15)
     lv.butterflies(12, 5)
     sol = Solution().draw((2.0, 1.9), (8.6, 0.55))
+    return lv, sol
+
+
+@level
+def l17():
+    lv = Level("L1_17", "Thorn valley: bridge over the thorns to a portal; its twin drops the ball far ahead, where one more stroke is needed.", width=60, scroll=True)
+    lv.ground([(-30, 3), (-24, 3), (-17, -1), (-13, -1.5), (-12.9, -9)])
+    lv.ground([(-6, -9), (-5.9, -2.5), (-3, -2.8), (-2.9, -9)])
+    lv.ground([(3, -9), (3.1, -2), (6, -2), (6.1, -9)])
+    lv.ground([(20, -9), (20.1, -1), (30, -1)])
+    lv.danger("Thorns1", -9.5, -6.0, 6.6)
+    lv.danger("Thorns2", 0, -6.0, 5.8)
+    lv.danger("Water", 13, -6.3, 13.8)
+    lv.portals((5.2, -1.3), (12, 1))
+    lv.ball(-23.3, 3.7)
+    lv.bones((-9.5, -1.4), (0, -1.9), (16, 0.2))
+    lv.dog(25, -0.35)
+    lv.butterflies(-26, 5)
+    lv.butterflies(24, 2, right=False)
+    sol = (Solution(timeout=12).draw((-13.4, -1.6), (-5.6, -2.55)).draw((-3.4, -2.9), (3.6, -2.05))
+           .draw((12.6, -0.3), (20.6, -1.05)))
+    return lv, sol
+
+
+@level
+def l18():
+    lv = Level("L1_18", "Portal to cannon: the portal's twin throws the ball high; guide it under the thorns into the cannon that fires it to the dog.")
+    lv.ground([(-15, 3), (-13, 3), (-7, -2), (-5, -2), (-4.9, -9)])
+    lv.ground([(3, -9), (3.1, -1), (6, -1), (6.1, -9)])
+    lv.ground([(9, -9), (9.1, 2), (15, 2)])
+    lv.danger("Water", 2, -6.3, 13.8)
+    lv.danger("HangingThorns", -1.5, 2.5, 3.0, hanging=True)
+    lv.portals((-5.8, -1.3), (-8.0, 6.0))
+    lv.cannon("Cannon", 5, -0.2, angle=-12, impulse=560)
+    lv.ball(-12.3, 3.7)
+    lv.bones((-9, 0.6), (-1.5, 0.6), (7.5, 6.5))
+    lv.dog(12, 2.65)
+    lv.butterflies(12, 5)
+    sol = Solution().draw((-6.8, 3.3), (-4.2, 0.7), (-1.5, 0.0), (3.4, -1.0))
     return lv, sol
 
 if __name__ == "__main__":
