@@ -463,6 +463,47 @@ def l18():
     sol = Solution().draw((-6.8, 3.3), (-4.2, 0.7), (-1.5, 0.0), (3.4, -1.0))
     return lv, sol
 
+
+@level
+def l19():
+    lv = Level("L1_19", "Designer bridge: the first river has a bridge that ends in a wall; erase the wall, then span the second river with the little ink there is.", width=60, scroll=True, limited=72)
+    lv.ground([(-30, 3), (-24, 3), (-17, -1), (-12, -1.2), (-11.9, -9)])
+    lv.ground([(-4, -9), (-3.9, -2), (4, -3), (4.1, -9)])
+    lv.ground([(12, -9), (12.1, -3.5), (30, -3.5)])
+    lv.danger("Water1", -8, -6.3, 8)
+    lv.danger("Water2", 8, -6.3, 8)
+    lv.starter("StarterBridge", dense([(-12.3, -1.35), (-4.6, -1.75), (-4.5, 2.0)]))
+    lv.ball(-23.3, 3.7)
+    lv.bones((-8, -0.7), (0, -1.9), (8, -2.2))
+    lv.dog(22, -2.85)
+    lv.butterflies(-27, 5)
+    lv.butterflies(20, -1, right=False)
+    sol = (Solution(timeout=12).erase((-5.1, 1.6), (-3.9, 1.6), (-3.9, 0.8), (-5.1, 0.8), (-5.1, 0.0), (-3.9, 0.0), (-3.9, -0.6), (-5.1, -0.6))
+           .draw((3.6, -3.15), (8, -2.8), (12.6, -3.6)))
+    return lv, sol
+
+
+@level
+def l20():
+    lv = Level("L1_20", "Finale: erase the wall before the portal, catch the ball its twin throws, feed it to the cannon over the thorns, with little ink.", width=64, scroll=True, limited=95)
+    lv.ground([(-32, 3), (-26, 3), (-19, -3), (-15, -3), (-14.9, -9)])
+    lv.ground([(3, -9), (3.1, -1), (6, -1), (6.1, -9)])
+    lv.ground([(14, -9), (14.1, 2), (32, 2)])
+    lv.danger("Water", -6, -6.3, 17.8)
+    lv.danger("Thorns", 10, -6.0, 7.8)
+    lv.danger("HangingThorns", -0.5, 2.8, 2.5, hanging=True)
+    lv.starter("StarterWall", dense([(-18.0, -2.9), (-18.0, 0.5)]))
+    lv.portals((-16.0, -2.3), (-8.0, 4.0))
+    lv.cannon("Cannon", 5, -0.2, angle=-25, impulse=580)
+    lv.ball(-25.5, 3.3)
+    lv.bones((-22, 0.5), (-1.5, 0.4), (10.7, 6.5))
+    lv.dog(20, 2.65)
+    lv.butterflies(-29, 5)
+    lv.butterflies(27, 4, right=False)
+    sol = (Solution(timeout=12).erase((-18.6, 0.2), (-17.4, 0.2), (-17.4, -0.6), (-18.6, -0.6), (-18.6, -1.4), (-17.4, -1.4), (-17.4, -2.2), (-18.6, -2.2), (-18.6, -2.8), (-17.4, -2.8))
+           .draw((-5.0, 1.5), (-2.0, -0.3), (3.4, -1.0)))
+    return lv, sol
+
 if __name__ == "__main__":
     only = sys.argv[1:]
     for fn in LEVELS:
