@@ -15,9 +15,10 @@ public static class Program
             case "animation": return AnimationBench.Run(rest);
             case "liveops": return LiveopsBench.Run(rest);
             case "audio": return AudioBench.Run(rest);
+            case "render": return RenderBench.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render");
                 return 2;
         }
     }

@@ -85,7 +85,7 @@ public static class RenderBench
         Console.WriteLine(window
             ? $"render: target 60 fps (p95 <= {TARGET_MS:0.00} ms): {(ok ? "met" : "NOT met")}"
             : "render: no window, frame-rate target not measured");
-        return 0;
+        return ok ? 0 : 1;
     }
 
     private sealed class Scene

@@ -66,6 +66,7 @@ public sealed class DesktopHost : IInputSource, IDisposable
             return;
         }
         IsOpen = true;
+        Engine.Rendering.RenderPasses.Of(Loop).HasWindow = true;   // the world and interface passes draw here
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         if (Options.Fullscreen)
         {
@@ -131,7 +132,7 @@ public sealed class DesktopHost : IInputSource, IDisposable
         if (_closed) return;
         _closed = true;
         if (!Loop.IsDisposed) Loop.Quit();
-        if (IsOpen) Raylib.CloseWindow();
+        if (IsOpen) { Raylib.CloseWindow(); Engine.Rendering.GpuTextures.Reset(); }   // uploads went with the window
         IsOpen = false;
     }
 

@@ -44,6 +44,8 @@ public class Camera : Behaviour
         return new Vector3(v.X * PixelWidth, v.Y * PixelHeight, v.Z);
     }
 
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
+
     public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / Math.Max(1, PixelWidth), screen.Y / Math.Max(1, PixelHeight), screen.Z);
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)

@@ -32,6 +32,7 @@ public class CameraTests
         // World to viewport is 0..1 across the view, and round trips.
         var vp = cam.WorldToViewportPoint(new Vector3(3, 3, 0));
         Assert.Equal(0.5f, vp.X, 4); Assert.Equal(1f, vp.Y, 4);
+        Assert.Equal(new Vector3(320, 540, 0), cam.ViewportToScreenPoint(new Vector3(0.25f, 0.75f, 0)));
         var world = new Vector3(1.25f, -4.5f, 0);
         var back = cam.ScreenToWorldPoint(cam.WorldToScreenPoint(world));
         Assert.Equal(world.X, back.X, 3); Assert.Equal(world.Y, back.Y, 3);
