@@ -13,6 +13,7 @@ public static class Program
     private static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
     {
         ("--audio-check", "play a cue and a music track through the sound device for a few seconds", AudioCheckCommand.Run),
+        ("--check-levels", "replay every level's solution headless and report; --screenshots DIR shoots them in the window", CheckLevelsCommand.Run),
     };
 
     public static int Main(string[] args)

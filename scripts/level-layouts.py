@@ -13,6 +13,8 @@ BG_HEIGHT = 26.0
 BG_CENTRE_Y = 2.5
 WATER_Y = -6.5
 FLOOR_BOTTOM = BG_CENTRE_Y - BG_HEIGHT / 2
+FILL_STEP = 0.5
+GROUND_COLOUR = "#7BC950"
 
 
 class Level:
@@ -42,18 +44,38 @@ class Level:
             self.add({"name": f"Bone{i + 1}", "prefab": "Bone", "position": [x, y]})
 
     def ground(self, pts, colour=None):
-        """A floor whose top is the chain pts (world points, left to right)."""
+        """A floor whose top is the chain pts (world points, left to right); the earth under a
+        sloping top is filled with narrow columns that follow it."""
         self.ground_count += 1
         xs = [p[0] for p in pts]; ys = [p[1] for p in pts]
         cx = (min(xs) + max(xs)) / 2
-        top = min(ys)
+        # The top surface: the chain without its steep cliff faces.
+        surface = [(a, b) for a, b in zip(pts, pts[1:]) if abs(b[0] - a[0]) > 0.3]
+        top = min(min(a[1], b[1]) for a, b in surface) if surface else min(ys)
         bottom = FLOOR_BOTTOM
         cy = (top + bottom) / 2
         local = [[round(x - cx, 3), round(y - cy, 3)] for x, y in pts]
         comps = [{"type": "EdgeCollider2D", "Points": local},
                  {"type": "SpriteRenderer", "Size": [round(max(xs) - min(xs), 3), round(top - bottom, 3)]}]
         if colour: comps[1]["Color"] = colour
-        self.add({"name": f"Ground{self.ground_count}", "prefab": "Ground", "position": [round(cx, 3), round(cy, 3)], "components": comps})
+        children = []
+        for (x0, y0), (x1, y1) in surface:
+            flat = abs(y1 - y0) < 0.05
+            n = 1 if flat else max(1, int((x1 - x0) / FILL_STEP + 0.5))
+            for i in range(n):
+                a = x0 + (x1 - x0) * i / n
+                b = x0 + (x1 - x0) * (i + 1) / n
+                ya = y0 + (y1 - y0) * i / n
+                yb = y0 + (y1 - y0) * (i + 1) / n
+                t = min(ya, yb) - 0.05
+                if t <= top + 0.01: continue
+                children.append({"name": f"Fill{len(children) + 1}", "prefab": "WaterTile",
+                                 "position": [round((a + b) / 2 - cx, 3), round((t + top) / 2 - cy, 3)],
+                                 "components": [{"type": "SpriteRenderer", "Size": [round(b - a + 0.04, 3), round(t - top + 0.1, 3)],
+                                                 "Color": GROUND_COLOUR}]})
+        obj = {"name": f"Ground{self.ground_count}", "prefab": "Ground", "position": [round(cx, 3), round(cy, 3)], "components": comps}
+        if children: obj["children"] = children
+        self.add(obj)
 
     def ledge(self, pts, thickness=0.8):
         """A floating floor: the chain pts with a block of the given thickness under its lowest point."""
