@@ -107,9 +107,11 @@ class Level:
                   "components": [{"type": "EdgeCollider2D", "Points": [[-width / 2, h], [width / 2, h]]},
                                  {"type": "SpriteRenderer", "Size": [width, height]}]})
 
-    def sign(self, name, x, y, text):
+    def sign(self, name, x, y, text, start_inactive=False):
         self.signs.append(name)
-        self.add({"name": name, "prefab": "Sign", "position": [x, y], "about": text})
+        obj = {"name": name, "prefab": "Sign", "position": [x, y], "about": text}
+        if start_inactive: obj["components"] = [{"type": "Sign", "m_startInactive": True}]
+        self.add(obj)
 
     def starter(self, name, pts):
         self.add({"name": name, "prefab": "StarterLine", "components": [{"type": "StarterLinePoints", "points": [list(p) for p in pts]}]})
@@ -255,7 +257,7 @@ def l04():
     lv.ball(-12.3, 3.2)
     lv.bones((-9, 1.3), (-1, -0.1), (2.5, 0.9))
     lv.dog(10, -0.85)
-    lv.sign("SignReset", 0, 5, "Start over with the reset button")
+    lv.sign("SignReset", 0, 5, "Start over with the reset button", start_inactive=True)
     lv.butterflies(12, 1)
     sol = Solution().draw((-6.3, -0.7), (-1, -0.75), (2.6, 0.1), (4.6, -1.45))
     return lv, sol
@@ -425,7 +427,6 @@ def l15():
     lv.ball(-23.3, 3.7)
     lv.bones((-20, 1.7), (-6.9, 6.6), (16.5, -2.6))
     lv.dog(24, -2.85)
-    lv.sign("SignScroll2", -25, 6, "Look ahead before you draw")
     lv.butterflies(-20, 5)
     lv.butterflies(26, -1, right=False)
     sol = Solution(timeout=12).draw((-5, 5.0), (8.6, -1.95)).draw((13.6, -3.1), (16.5, -3.2), (19.6, -3.55))
