@@ -250,7 +250,7 @@ def l03():
 
 @level
 def l04():
-    lv = Level("L1_04", "Reset: the ink is short; a wasted stroke is undone with the reset button.", limited=70)
+    lv = Level("L1_04", "Reset: the ink is short; a wasted stroke is undone with the reset button.", limited=80)
     lv.ground([(-15, 2.5), (-13, 2.5), (-6, -0.5), (-5.9, -9)])
     lv.ground([(4, -9), (4.1, -1.5), (15, -1.5)])
     lv.danger("Water", -1, -6.3, 10)
@@ -354,7 +354,7 @@ def l10():
 
 @level
 def l11():
-    lv = Level("L1_11", "Ink budget: two rivers and little ink; the high bone costs ink that the second bridge needs.", limited=95)
+    lv = Level("L1_11", "Ink budget: two rivers and little ink; the high bone costs ink that the second bridge needs.", limited=85)
     lv.ground([(-15, 3), (-13, 3), (-8, 0), (-7.9, -9)])
     lv.ground([(-3, -9), (-2.9, -0.8), (2, -1.3), (2.1, -9)])
     lv.ground([(7, -9), (7.1, -2), (15, -2)])
@@ -403,7 +403,7 @@ def l13():
 
 @level
 def l14():
-    lv = Level("L1_14", "Thorns above and below: a low arch over the thorn bed, kept under the hanging thorns, with little ink.", limited=110)
+    lv = Level("L1_14", "Thorns above and below: a low arch over the thorn bed, kept under the hanging thorns, with little ink.", limited=95)
     lv.ground([(-15, 4), (-13, 4), (-6, -2), (6, -2), (12, -0.5), (15, -0.5)])
     lv.danger("Thorns", 0, -1.7, 11.5)
     lv.danger("HangingThorns", 0, 2.2, 3.0, hanging=True)
@@ -489,7 +489,7 @@ def l18():
 
 @level
 def l19():
-    lv = Level("L1_19", "Designer bridge: the first river has a bridge that ends in a wall; erase the wall, then span the second river with the little ink there is.", width=60, scroll=True, limited=72)
+    lv = Level("L1_19", "Designer bridge: the first river has a bridge that ends in a wall; erase the wall, then span the second river with the little ink there is.", width=60, scroll=True, limited=66)
     lv.ground([(-30, 3), (-24, 3), (-17, -1), (-12, -1.2), (-11.9, -9)])
     lv.ground([(-4, -9), (-3.9, -2), (4, -3), (4.1, -9)])
     lv.ground([(12, -9), (12.1, -3.5), (30, -3.5)])
@@ -498,7 +498,7 @@ def l19():
     lv.starter("StarterBridge", dense([(-12.3, -1.35), (-4.6, -1.75), (-4.5, 2.0)]))
     lv.ball(-23.3, 3.7)
     lv.bones((-8, -0.7), (0, -1.9), (8, -2.2))
-    lv.dog(22, -2.85)
+    lv.dog(17, -2.85)
     lv.butterflies(-27, 5)
     lv.butterflies(20, -1, right=False)
     sol = (Solution(timeout=12).erase((-5.1, 1.6), (-3.9, 1.6), (-3.9, 0.8), (-5.1, 0.8), (-5.1, 0.0), (-3.9, 0.0), (-3.9, -0.6), (-5.1, -0.6))
@@ -508,7 +508,7 @@ def l19():
 
 @level
 def l20():
-    lv = Level("L1_20", "Finale: erase the wall before the portal, catch the ball its twin throws, feed it to the cannon over the thorns, with little ink.", width=64, scroll=True, limited=95)
+    lv = Level("L1_20", "Finale: erase the wall before the portal, catch the ball its twin throws, feed it to the cannon over the thorns, with little ink.", width=64, scroll=True, limited=70)
     lv.ground([(-32, 3), (-26, 3), (-19, -3), (-15, -3), (-14.9, -9)])
     lv.ground([(3, -9), (3.1, -1), (6, -1), (6.1, -9)])
     lv.ground([(14, -9), (14.1, 2), (32, 2)])

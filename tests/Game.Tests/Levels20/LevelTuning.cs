@@ -50,6 +50,7 @@ public class LevelTuning
         };
         var r = new SolutionReplayer(session.Host, solution).Play();
         _out.WriteLine($"lines {dm.m_lines.Count}: " + string.Join(" | ", dm.m_lines.Select(l => $"{l.m_size} pts {l.m_colliderPoints.FirstOrDefault()}..{l.m_colliderPoints.LastOrDefault()}")));
+        _out.WriteLine($"ink {dm.m_currentLineNodeAmount} of {(dm.m_lineIsLimited ? dm.m_lineNodeLimit : -1)}");
         _out.WriteLine(r.ToString());
     }
 }
