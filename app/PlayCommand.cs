@@ -69,7 +69,7 @@ public static class PlayCommand
 
     /// The content folder beside the executable; when run from a build folder of the repo,
     /// the repo's content folder.
-    private static string FindContentFolder()
+    internal static string FindContentFolder()
     {
         string beside = Path.Combine(AppContext.BaseDirectory, "content");
         if (Directory.Exists(beside)) return beside;

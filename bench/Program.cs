@@ -16,9 +16,10 @@ public static class Program
             case "liveops": return LiveopsBench.Run(rest);
             case "audio": return AudioBench.Run(rest);
             case "render": return RenderBench.Run(rest);
+            case "text": TextLayoutBench.Run(rest); return 0;
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text");
                 return 2;
         }
     }

@@ -1,5 +1,5 @@
 // RenderBench: draws a level-sized scene (50 strokes of 100 points, 100 sprites, 200 live
-// particles and a stand-in HUD of rounded buttons and icons) in a 1280 x 720 window and reports
+// particles and a HUD of buttons, icons and text on a UI canvas) in a 1280 x 720 window and reports
 // the frame time. Target: 60 frames per second on the machine's software renderer.
 // Without a DISPLAY (or with --headless) it times only the draw-list work of the world pass.
 //   bench render [--frames N] [--headless] [--shot file.png]
@@ -8,9 +8,13 @@ using System.Numerics;
 using Engine;
 using Engine.Art;
 using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 using Color = Engine.Rendering.Color;
 using Transform = Engine.Transform;
+using Image = Engine.UI.Image;
+using Text = Engine.UI.Text;
+using Button = Engine.UI.Button;
 
 namespace Bench;
 
@@ -44,7 +48,7 @@ public static class RenderBench
         var passes = RenderPasses.Of(host.Loop);
         passes.HasWindow = window;
         var scene = BuildScene(host);
-        if (window) { LayOutHud(); passes.Register(RenderPasses.OverlayOrder, "BenchHud", DrawHud); }
+        BuildHud();
 
         var world = WorldRenderer.Of(host.Loop);
         var frameMs = new double[frames];
@@ -173,38 +177,36 @@ public static class RenderBench
         for (int i = 0; i < scene.Spinners.Count; i++) scene.Spinners[i].RotateZ(1f);
     }
 
-    // Stand-in for the HUD until the interface toolkit draws it: buttons with icons and a bone
-    // counter, laid out once and drawn every frame.
-    private static readonly List<(Texture Texture, Rectangle Where)> Hud = new();
-
-    private static void LayOutHud()
+    // The HUD, built with the interface toolkit as the level's HUD is: a bone counter panel,
+    // tool buttons with icons, a start button and a label, on a canvas that scales with the window.
+    private static void BuildHud()
     {
-        Hud.Clear();
-        void Put(Texture t, float x, float y, float w, float h) => Hud.Add((t, new Rectangle(x, y, w, h)));
-        int m = UiArt.MARGIN;
-        var panel = ArtTextures.Panel(260, 70);
-        Put(panel, 20, 16, panel.Width, panel.Height);
-        for (int i = 0; i < 3; i++) Put(ArtTextures.Icon(ArtIcon.Bone, 64), 20 + m + 16 + i * 76, 16 + m + 3, 64, 64);
+        var canvas = new SceneObject("HUD").AddComponent<Canvas>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        SceneObject Box(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+        {
+            var o = new SceneObject(name, parent);
+            o.AddComponent<UIRect>(r => { r.AnchorMin = anchor; r.AnchorMax = anchor; r.Pivot = anchor; r.AnchoredPosition = pos; r.SizeDelta = size; });
+            return o;
+        }
+        var panel = Box("Bones", canvas.Transform, new Vector2(0, 1), new Vector2(30, -30), new Vector2(300, 100));
+        panel.AddComponent<Image>(i => { i.sprite = ArtSprites.Panel(260, 70); i.Type = Image.ImageType.Sliced; });
+        for (int b = 0; b < 3; b++)
+            Box($"Bone{b}", panel.Transform, new Vector2(0, 0.5f), new Vector2(20 + b * 90, 0), new Vector2(80, 80))
+                .AddComponent<Image>(i => i.sprite = ArtSprites.Icon(ArtIcon.Bone, 64));
         var icons = new[] { ArtIcon.Pencil, ArtIcon.Eraser, ArtIcon.Reset, ArtIcon.Pause };
         var colours = new[] { Palette.ButtonBlue, Palette.ButtonBlue, Palette.ButtonRed, Palette.ButtonOrange };
-        for (int i = 0; i < icons.Length; i++)
+        for (int k = 0; k < icons.Length; k++)
         {
-            var b = ArtTextures.Button(84, 84, colours[i]);
-            float x = WIDTH - 20 - (icons.Length - i) * (b.Width + 4), y = 16;
-            Put(b, x, y, b.Width, b.Height);
-            Put(ArtTextures.Icon(icons[i], 64), x + m + 10, y + m + 8, 64, 64);
+            var button = Box(icons[k].ToString(), canvas.Transform, new Vector2(1, 1), new Vector2(-30 - (icons.Length - 1 - k) * 130, -30), new Vector2(120, 120));
+            button.AddComponent<Image>(i => i.sprite = ArtSprites.Button(84, 84, colours[k]));
+            button.AddComponent<Button>();
+            Box("Icon", button.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80)).AddComponent<Image>(i => i.sprite = ArtSprites.Icon(icons[k], 64));
         }
-        var start = ArtTextures.Button(220, 84, Palette.ButtonGreen);
-        Put(start, WIDTH - 20 - start.Width, HEIGHT - 16 - start.Height, start.Width, start.Height);
-        Put(ArtTextures.Icon(ArtIcon.Start, 72), WIDTH - 20 - start.Width / 2f - 36, HEIGHT - 16 - start.Height + m + 6, 72, 72);
-    }
-
-    private static void DrawHud()
-    {
-        for (int i = 0; i < Hud.Count; i++)
-        {
-            var (t, where) = Hud[i];
-            Raylib.DrawTexturePro(GpuTextures.Get(t), new Rectangle(0, 0, t.Width, t.Height), where, Vector2.Zero, 0, Raylib_cs.Color.White);
-        }
+        var start = Box("Start", canvas.Transform, new Vector2(1, 0), new Vector2(-30, 30), new Vector2(300, 120));
+        start.AddComponent<Image>(i => i.sprite = ArtSprites.Button(220, 84, Palette.ButtonGreen));
+        start.AddComponent<Button>();
+        Box("Label", start.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 90))
+            .AddComponent<Text>(t => { t.text = "<b>Start</b>"; t.FontSize = 56; t.color = Color.White; t.Alignment = TextAlign.Center; t.VerticalAlignment = VerticalAlign.Middle; });
     }
 }

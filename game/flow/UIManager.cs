@@ -36,6 +36,11 @@ public class UIManager : Behaviour
         startButton?.SetActive(true);
         editButton?.SetActive(false);
         levelCompleted?.SetActive(false);
+        if (GameManager.instance != null && GameManager.instance.PlayingToolBanLevel())
+        {
+            SetInteractablePencil(false);
+            SetInteractableEraser(false);
+        }
     }
 
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }

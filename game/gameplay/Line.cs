@@ -276,6 +276,7 @@ public partial class Line : Behaviour
         var dm = DrawManager.Instance;
         if (dm == null) { Log.Warning("A stroke cannot be created without a drawing manager."); return null; }
         var line = dm.RequestLine(true);
+        if (line == null) return null;
         line.FillFrom(package, resetLineIndeces);
         line.SceneObject.SetActive(true);
         return line;

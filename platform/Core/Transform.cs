@@ -13,20 +13,24 @@ public sealed class Transform : Component
     internal Transform ParentTransform;
     internal List<Transform> Children = new();
 
+    /// Counts pose changes of all transforms (position, rotation, scale, parent), so that layers
+    /// such as physics can skip their pose checks when nothing moved.
+    internal static int PoseChanges;
+
     public Transform Parent => ParentTransform;
     public Transform Root { get { var t = this; while (t.ParentTransform != null) t = t.ParentTransform; return t; } }
     public int ChildCount => Children.Count;
     public Transform GetChild(int index) => Children[index];
     public IReadOnlyList<Transform> GetChildren() => Children;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; PoseChanges++; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); PoseChanges++; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; PoseChanges++; } }
 
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEulerDegrees(_localRotation);
-        set => _localRotation = MathUtil.FromEulerDegrees(value);
+        set { _localRotation = MathUtil.FromEulerDegrees(value); PoseChanges++; }
     }
 
     /// The matrix from this transform's local space to world space.
@@ -44,13 +48,13 @@ public sealed class Transform : Component
     public Vector3 Position
     {
         get => ParentTransform == null ? _localPosition : Vector3.Transform(_localPosition, ParentTransform.LocalToWorldMatrix);
-        set => _localPosition = ParentTransform == null ? value : Vector3.Transform(value, ParentTransform.WorldToLocalMatrix);
+        set { _localPosition = ParentTransform == null ? value : Vector3.Transform(value, ParentTransform.WorldToLocalMatrix); PoseChanges++; }
     }
 
     public Quaternion Rotation
     {
         get => ParentTransform == null ? _localRotation : Quaternion.Normalize(ParentTransform.Rotation * _localRotation);
-        set => _localRotation = ParentTransform == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(ParentTransform.Rotation) * value);
+        set { _localRotation = ParentTransform == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(ParentTransform.Rotation) * value); PoseChanges++; }
     }
 
     public Vector3 EulerAngles
@@ -86,6 +90,7 @@ public sealed class Transform : Component
         bool wasActive = SceneObject.ActiveInHierarchy;
         ParentTransform?.Children.Remove(this);
         ParentTransform = parent;
+        PoseChanges++;
         parent?.Children.Add(this);
         if (parent != null) SceneObject.AdoptScene(parent.SceneObject.Scene);
         if (worldPositionStays)

@@ -67,6 +67,8 @@ public sealed class DesktopHost : IInputSource, IDisposable
         }
         IsOpen = true;
         Engine.Rendering.RenderPasses.Of(Loop).HasWindow = true;   // the world and interface passes draw here
+        Engine.UI.UIClipboard.GetText = () => Raylib.GetClipboardText_() ?? "";
+        Engine.UI.UIClipboard.SetText = text => Raylib.SetClipboardText(text ?? "");
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         if (Options.Fullscreen)
         {
@@ -132,7 +134,12 @@ public sealed class DesktopHost : IInputSource, IDisposable
         if (_closed) return;
         _closed = true;
         if (!Loop.IsDisposed) Loop.Quit();
-        if (IsOpen) { Raylib.CloseWindow(); Engine.Rendering.GpuTextures.Reset(); }   // uploads went with the window
+        if (IsOpen)
+        {
+            Engine.UI.UIRenderPass.ReleaseWindowResources();   // font atlases live on the GPU
+            Raylib.CloseWindow();
+            Engine.Rendering.GpuTextures.Reset();              // uploads went with the window
+        }
         IsOpen = false;
     }
 

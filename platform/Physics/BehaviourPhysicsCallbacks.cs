@@ -17,6 +17,9 @@ public abstract partial class Behaviour
     protected virtual void OnTriggerStay2D(Collider2D other) { }
     protected virtual void OnTriggerExit2D(Collider2D other) { }
 
+    // Which of these this behaviour's type overrides (looked up once per behaviour).
+    internal PhysicsCallbackTraits PhysicsTraits;
+
     internal void CallCollision2D(int kind, Collision2D collision)
     {
         switch (kind)

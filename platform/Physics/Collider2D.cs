@@ -3,7 +3,8 @@
 // Rigidbody2D on its object or a parent; without one it is static (its own static body, which
 // follows the object's transform at every fixed step). The physics layer is the scene object's
 // Layer. Shapes are built lazily: a change (points, radius, offset, scale via Refresh) takes
-// effect at the next fixed step or query.
+// effect at the next fixed step or query. A collider may use several fixtures (long edge chains
+// are split into segments, so that a change rebuilds only the segments it touches).
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -23,7 +24,7 @@ public abstract class Collider2D : Behaviour
     // Engine state (reset on copies).
     internal int Id;
     internal PhysicsWorld2D World;
-    internal Fixture Fixture;
+    internal List<Fixture> Fixtures;   // null or empty: no shape
     internal Body StaticBody;           // own body while static
     internal Rigidbody2D Attached;      // the rigid body the fixture lives on, or null
     internal bool Registered, Dirty;
@@ -37,7 +38,12 @@ public abstract class Collider2D : Behaviour
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; if (Fixture != null) Fixture.IsSensor = value; }
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (Fixtures != null) foreach (var f in Fixtures) f.IsSensor = value;
+        }
     }
 
     /// The surface of this collider; when null the rigid body's material (or the default) is used.
@@ -74,19 +80,58 @@ public abstract class Collider2D : Behaviour
     /// The material in effect: the collider's own, else its rigid body's, else the default.
     internal PhysicsMaterial2D EffectiveMaterial => _material ?? AttachedRigidbody?.SharedMaterial ?? PhysicsMaterial2D.Default;
 
+    internal bool HasShapes => Fixtures != null && Fixtures.Count > 0;
+
+    /// The body the fixtures live on, or null without shapes.
+    internal Body ShapeBody => HasShapes ? Fixtures[0].Body : null;
+
     internal void ApplyMaterial()
     {
-        if (Fixture == null) return;
+        if (!HasShapes) return;
         var m = EffectiveMaterial;
-        Fixture.Friction = m.Friction;
-        Fixture.Restitution = m.Bounciness;
+        foreach (var f in Fixtures) ApplyMaterial(f, m);
         // Contacts mix the two surfaces when they begin; refresh the running ones.
-        for (var ce = Fixture.Body.ContactList; ce != null; ce = ce.Next)
+        for (var ce = ShapeBody.ContactList; ce != null; ce = ce.Next)
         {
             var c = ce.Contact;
-            if (c.FixtureA == Fixture || c.FixtureB == Fixture) { c.ResetFriction(); c.ResetRestitution(); }
+            if (ReferenceEquals(c.FixtureA.Tag, this) || ReferenceEquals(c.FixtureB.Tag, this)) { c.ResetFriction(); c.ResetRestitution(); }
         }
     }
+
+    private static void ApplyMaterial(Fixture f, PhysicsMaterial2D m) { f.Friction = m.Friction; f.Restitution = m.Bounciness; }
+
+    /// Adds a fixture for this collider on `body`, set up with its trigger flag and material;
+    /// the world applies the layer filter.
+    internal Fixture CreateFixture(Body body, Shape shape)
+    {
+        // Set up before it joins the body: filter changes on a live fixture touch every proxy.
+        var f = new Fixture(shape) { Tag = this };
+        World.ApplyFilter(this, f);
+        body.Add(f);
+        if (_isTrigger) f.IsSensor = true;
+        ApplyMaterial(f, EffectiveMaterial);
+        if (f.CollisionCategories != (Category)(1 << Layer)) World.ApplyFilter(this, f);
+        (Fixtures ??= new List<Fixture>()).Add(f);
+        return f;
+    }
+
+    internal void DestroyFixtureAt(int index)
+    {
+        var f = Fixtures[index];
+        f.Body.Remove(f);
+        Fixtures.RemoveAt(index);
+    }
+
+    internal void DestroyFixtures()
+    {
+        if (Fixtures == null) return;
+        for (int i = Fixtures.Count - 1; i >= 0; i--) Fixtures[i].Body.Remove(Fixtures[i]);
+        Fixtures.Clear();
+        OnShapesDestroyed();
+    }
+
+    /// Lets a collider forget what it knew about its built shapes.
+    internal virtual void OnShapesDestroyed() { }
 
     protected override void OnEnable() => PhysicsWorld2D.For(GameLoop.Require()).Register(this);
     protected override void OnDisable() => World?.Unregister(this);
@@ -95,13 +140,13 @@ public abstract class Collider2D : Behaviour
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        Id = 0; World = null; Fixture = null; StaticBody = null; Attached = null;
+        Id = 0; World = null; Fixtures = null; StaticBody = null; Attached = null;
         Registered = Dirty = false; RegIndex = -1; QueryStamp = 0; FilterLayer = -1;
     }
 
-    /// Builds the shape in the frame of the body whose origin and angle are given (world space).
-    /// Returns null when there is nothing to collide with (too few points, zero radius).
-    internal abstract Shape BuildShape(Vector2 bodyOrigin, float bodyAngle);
+    /// Brings the fixtures on `body` up to date, in the frame of the body whose origin and angle
+    /// are given (world space). Nothing is created when there is nothing to collide with.
+    internal abstract void UpdateShapes(Body body, Vector2 bodyOrigin, float bodyAngle);
 
     /// Maps a point of this collider's local space into the given body frame.
     internal AVec ToBodyFrame(Matrix4x4 localToWorld, Vector2 local, Vector2 bodyOrigin, float cos, float sin)
@@ -118,9 +163,10 @@ public abstract class Collider2D : Behaviour
     {
         if (World == null || !Registered) return false;
         World.PrepareQueries();
-        if (Fixture == null) return false;
+        if (!HasShapes) return false;
         var p = new AVec(point.X, point.Y);
-        return Fixture.TestPoint(ref p);
+        foreach (var f in Fixtures) if (f.TestPoint(ref p)) return true;
+        return false;
     }
 
     /// Copies the contact points of this collider's current contacts; returns the count written.

@@ -31,6 +31,8 @@ public sealed class PhysicsWorld2D : IDisposable
     private readonly Stack<ContactPair> _pairPool = new();
     private int _stamp;
     private bool _disposed;
+    private int _seenPoseChanges = -1;
+    private int _layerCheckFrame = -1;
 
     // Query state (queries run on the loop's thread, one at a time).
     private int _queryStamp;
@@ -94,11 +96,14 @@ public sealed class PhysicsWorld2D : IDisposable
         if (_disposed || dt <= 0f) return;
         PrepareStep();
         World.Step(dt);
+        bool sawAll = _seenPoseChanges == Engine.Transform.PoseChanges;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             if (rb.BodyType != RigidbodyType2D.Static && rb.Body.Awake && rb.Body.Enabled) rb.WriteToTransform();
         }
+        // Our own writes move only bodies, never static colliders.
+        if (sawAll) _seenPoseChanges = Engine.Transform.PoseChanges;
         TrackContacts();
         Dispatch();
     }
@@ -164,7 +169,7 @@ public sealed class PhysicsWorld2D : IDisposable
         rb.Registered = false; rb.RegIndex = -1;
         // Its colliders fall back to static bodies if they stay enabled.
         _scratch.Clear();
-        foreach (var f in rb.Body.FixtureList) if (f.Tag is Collider2D c) _scratch.Add(c);
+        foreach (var f in rb.Body.FixtureList) if (f.Tag is Collider2D c && !_scratch.Contains(c)) _scratch.Add(c);
         foreach (var c in _scratch) { DestroyFixture(c); c.MarkDirty(); }
         _scratch.Clear();
     }
@@ -183,15 +188,11 @@ public sealed class PhysicsWorld2D : IDisposable
         foreach (var f in rb.Body.FixtureList) (f.Tag as Collider2D)?.ApplyMaterial();
     }
 
-    private void DestroyFixture(Collider2D c)
+    private static void DestroyFixture(Collider2D c)
     {
-        if (c.Fixture != null)
-        {
-            var body = c.Fixture.Body;
-            body.Remove(c.Fixture);
-            c.Fixture = null;
-            if (body.Tag is Rigidbody2D rb) rb.ApplyMass();
-        }
+        var body = c.ShapeBody;
+        c.DestroyFixtures();
+        if (body?.Tag is Rigidbody2D rb) rb.ApplyMass();
         c.Attached = null;
     }
 
@@ -208,7 +209,6 @@ public sealed class PhysicsWorld2D : IDisposable
     private void Rebuild(Collider2D c)
     {
         c.Dirty = false;
-        DestroyFixture(c);
         var rb = FindBody(c);
         Body body;
         if (rb != null)
@@ -224,7 +224,7 @@ public sealed class PhysicsWorld2D : IDisposable
                 c.StaticBody = World.CreateBody(new AVec(pos.X, pos.Y), AngleOf(rot), BodyType.Static);
                 c.StaticBody.Tag = c;
             }
-            else
+            else if (pos != c.SyncedPosition || rot != c.SyncedRotation)
             {
                 var p = new AVec(pos.X, pos.Y);
                 c.StaticBody.SetTransform(ref p, AngleOf(rot));
@@ -232,18 +232,14 @@ public sealed class PhysicsWorld2D : IDisposable
             c.SyncedPosition = pos; c.SyncedRotation = rot;
             body = c.StaticBody;
         }
-        var origin = new Vector2(body.Position.X, body.Position.Y);
-        Shape shape;
-        try { shape = c.BuildShape(origin, body.Rotation); }
-        catch (Exception e) { Log.Error($"Collider \"{c.Name}\" could not be built: {e.Message}"); return; }
-        if (shape == null) return;
-        var f = body.CreateFixture(shape);
-        f.Tag = c;
-        f.IsSensor = c.IsTrigger;
-        c.Fixture = f;
+        // Moving to another body (a rigid body came or went): start over there.
+        var old = c.ShapeBody;
+        if (old != null && !ReferenceEquals(old, body)) DestroyFixture(c);
         c.Attached = rb;
-        ApplyFilter(c);
-        c.ApplyMaterial();
+        var origin = new Vector2(body.Position.X, body.Position.Y);
+        try { c.UpdateShapes(body, origin, body.Rotation); }
+        catch (Exception e) { Log.Error($"Collider \"{c.Name}\" could not be built: {e.Message}"); c.DestroyFixtures(); }
+        if (c.HasShapes) c.FilterLayer = c.SceneObject.Layer;
         rb?.ApplyMass();
     }
 
@@ -273,12 +269,20 @@ public sealed class PhysicsWorld2D : IDisposable
                 rb.Body.ApplyForce(ref f);
             }
         }
+        // Static colliders follow their transforms; skipped when no transform moved since the last
+        // look. Layers are looked at once per frame.
+        bool poses = _seenPoseChanges != Engine.Transform.PoseChanges;
+        int frame = _loop.Time.FrameCount;
+        bool layers = frame != _layerCheckFrame;
+        if (!poses && !layers) return;
+        _seenPoseChanges = Engine.Transform.PoseChanges;
+        _layerCheckFrame = frame;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Fixture == null) continue;
-            if (c.SceneObject.Layer != c.FilterLayer) ApplyFilter(c);
-            if (c.Attached is null)
+            if (!c.HasShapes) continue;
+            if (layers && c.SceneObject.Layer != c.FilterLayer) ApplyFilter(c);
+            if (poses && c.Attached is null)
             {
                 var t = c.Transform;
                 var pos = t.Position; var rot = t.Rotation;
@@ -306,7 +310,7 @@ public sealed class PhysicsWorld2D : IDisposable
         if ((uint)a > 31 || (uint)b > 31) { Log.Warning($"IgnoreLayerCollision: layers are 0 to 31, got {a} and {b}."); return; }
         if (ignore) { _layerMasks[a] &= ~(1 << b); _layerMasks[b] &= ~(1 << a); }
         else { _layerMasks[a] |= 1 << b; _layerMasks[b] |= 1 << a; }
-        foreach (var c in _colliders) if (c.Fixture != null) ApplyFilter(c);
+        foreach (var c in _colliders) if (c.HasShapes) ApplyFilter(c);
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -317,10 +321,34 @@ public sealed class PhysicsWorld2D : IDisposable
 
     private void ApplyFilter(Collider2D c)
     {
+        c.FilterLayer = c.SceneObject.Layer;
+        foreach (var f in c.Fixtures) ApplyFilter(c, f);
+    }
+
+    internal void ApplyFilter(Collider2D c, Fixture f)
+    {
         int layer = c.SceneObject.Layer;
-        c.FilterLayer = layer;
-        c.Fixture.CollisionCategories = (Category)(1 << layer);
-        c.Fixture.CollidesWith = (Category)_layerMasks[layer];
+        var categories = (Category)(1 << layer);
+        var mask = (Category)_layerMasks[layer];
+        if (f.Body == null && FilterFields.Available)
+        {
+            // Not yet on a body: a change through the properties would refilter a fixture that
+            // has no proxies (and fail); set the values directly.
+            FilterFields.Set(f, categories, mask);
+            return;
+        }
+        // Each change refilters the fixture's contacts and touches every proxy: only change what differs.
+        if (f.CollisionCategories != categories) f.CollisionCategories = categories;
+        if (f.CollidesWith != mask) f.CollidesWith = mask;
+    }
+
+    /// The filter fields of a fixture, for setting them before it joins a body.
+    private static class FilterFields
+    {
+        private static readonly System.Reflection.FieldInfo Categories = typeof(Fixture).GetField("_collisionCategories", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        private static readonly System.Reflection.FieldInfo CollidesWith = typeof(Fixture).GetField("_collidesWith", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        public static readonly bool Available = Categories != null && CollidesWith != null;
+        public static void Set(Fixture f, Category categories, Category mask) { Categories.SetValue(f, categories); CollidesWith.SetValue(f, mask); }
     }
 
     // ---- contacts -----------------------------------------------------------------------------
@@ -388,11 +416,18 @@ public sealed class PhysicsWorld2D : IDisposable
         _stamp++;
         _current.Clear();
         var head = World.ContactList;
+        Fixture lastA = null, lastB = null;
+        ContactPair p = null;
         for (var c = head.Next; c != head && c != null; c = c.Next)
         {
             if (!c.IsTouching) continue;
-            if (c.FixtureA.Tag is not Collider2D ca || c.FixtureB.Tag is not Collider2D cb) continue;
-            var p = GetPair(ca, cb, out _);
+            // The child edges of one chain touching the same collider usually come in a row.
+            if (!ReferenceEquals(c.FixtureA, lastA) || !ReferenceEquals(c.FixtureB, lastB))
+            {
+                if (c.FixtureA.Tag is not Collider2D ca || c.FixtureB.Tag is not Collider2D cb) continue;
+                p = GetPair(ca, cb, out _);
+                lastA = c.FixtureA; lastB = c.FixtureB;
+            }
             if (p.Stamp != _stamp)
             {
                 p.Stamp = _stamp;
@@ -417,13 +452,13 @@ public sealed class PhysicsWorld2D : IDisposable
         }
 
         _events.Clear();
-        foreach (var p in _previous)
-            if (p.Stamp != _stamp) _events.Add(new PhysicsEvent { Pair = p, Kind = 2 });
-        foreach (var p in _current)
-            _events.Add(new PhysicsEvent { Pair = p, Kind = p.Entered ? 1 : 0 });
+        foreach (var gone in _previous)
+            if (gone.Stamp != _stamp) _events.Add(new PhysicsEvent { Pair = gone, Kind = 2 });
+        foreach (var now in _current)
+            _events.Add(new PhysicsEvent { Pair = now, Kind = now.Entered ? 1 : 0 });
         // Pairs that began inside the step but no longer touch after it.
-        foreach (var p in _born)
-            if (p.Stamp != _stamp && !p.Entered && _pairs.TryGetValue(p.Key, out var q) && ReferenceEquals(q, p)) Recycle(p);
+        foreach (var born in _born)
+            if (born.Stamp != _stamp && !born.Entered && _pairs.TryGetValue(born.Key, out var q) && ReferenceEquals(q, born)) Recycle(born);
         _born.Clear();
         (_previous, _current) = (_current, _previous);
     }
@@ -478,12 +513,13 @@ public sealed class PhysicsWorld2D : IDisposable
         var comps = so.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            var traits = PhysicsCallbackTraits.Of(b.GetType());
+            if (comps[i] is not Behaviour b) continue;
+            var traits = b.PhysicsTraits ??= PhysicsCallbackTraits.Of(b.GetType());
+            if (!(collision != null ? traits.HasCollision : traits.HasTrigger) || !b.IsActiveAndEnabled) continue;
             try
             {
-                if (collision != null) { if (traits.HasCollision) b.CallCollision2D(kind, collision); }
-                else if (traits.HasTrigger) b.CallTrigger2D(kind, other);
+                if (collision != null) b.CallCollision2D(kind, collision);
+                else b.CallTrigger2D(kind, other);
             }
             catch (Exception ex) { Log.Error($"{b.GetType().Name} physics notification on \"{b.Name}\" failed: {ex}"); }
         }
@@ -496,7 +532,7 @@ public sealed class PhysicsWorld2D : IDisposable
     internal int GetContacts(Collider2D collider, Rigidbody2D rb, ContactPoint2D[] results)
     {
         if (results == null || results.Length == 0) return 0;
-        Body body = rb != null ? rb.Body : collider?.Fixture?.Body;
+        Body body = rb != null ? rb.Body : collider?.ShapeBody;
         if (body == null) return 0;
         int count = 0;
         for (var ce = body.ContactList; ce != null; ce = ce.Next)
@@ -506,8 +542,8 @@ public sealed class PhysicsWorld2D : IDisposable
             bool ownIsA;
             if (collider != null)
             {
-                if (ReferenceEquals(c.FixtureA, collider.Fixture)) ownIsA = true;
-                else if (ReferenceEquals(c.FixtureB, collider.Fixture)) ownIsA = false;
+                if (ReferenceEquals(c.FixtureA.Tag, collider)) ownIsA = true;
+                else if (ReferenceEquals(c.FixtureB.Tag, collider)) ownIsA = false;
                 else continue;
             }
             else ownIsA = ReferenceEquals(c.FixtureA.Body, body);

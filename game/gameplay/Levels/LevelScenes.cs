@@ -1,7 +1,8 @@
 // LevelScenes: turns every level file content/levels/L<world>_<level>.json into a scene of the
 // build list named after the file ("L1_01", ...). Building a level scene registers the level
 // prefabs, makes sure a game controller exists (and points it at this level), keeps the tap
-// layer out of physical contacts, then loads the file's objects.
+// layer out of physical contacts, then loads the file's objects; input stays off for the first
+// frame as behind a scene transition (LevelEntry).
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Physics;
@@ -59,6 +60,7 @@ public static class LevelScenes
         }
         if (TryParseName(name, out int world, out int level)) { gm.currentWorld = world; gm.currentLevel = level; }
         for (int layer = 0; layer < 32; layer++) Physics2D.IgnoreLayerCollision(LevelPhysics.TAP_LAYER, layer, true);
+        new SceneObject("LevelEntry").AddComponent<LevelEntry>();
         var file = SceneFile.LoadFile(path);
         if (file.Errors.Count > 0) Log.Warning($"Level \"{name}\" loaded with {file.Errors.Count} error(s).");
         return file;

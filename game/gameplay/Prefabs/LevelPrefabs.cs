@@ -10,6 +10,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Game.Flow;
+using Game.Gameplay.Levels;
 
 namespace Game.Gameplay.Prefabs;
 
@@ -113,13 +114,15 @@ public static class LevelPrefabs
         var o = new SceneObject("DrawManager");
         var pencilObj = Child(o, "Pencil");
         var pencilPs = AddParticles(Child(pencilObj, "PencilFX"), Hex("#3B2F4A80"), 0.08f, 0.6f, looping: true);
-        var pencil = pencilObj.AddComponent<Pencil>(p => p.m_drawLinePS = pencilPs);
+        var pencilLoop = LevelSounds.AddLoop(pencilObj, "PencilDraw");
+        var pencil = pencilObj.AddComponent<Pencil>(p => { p.m_drawLinePS = pencilPs; p.m_drawLineLoop = pencilLoop; });
         var eraserObj = Child(o, "Eraser");
         eraserObj.Transform.LocalScale = new Vector3(0.6f / Eraser.PROPORTIONAL_RADIUS, 0.6f / Eraser.PROPORTIONAL_RADIUS, 1f);
         var eraserVisual = AddSprite(eraserObj, LevelArt.Ring, Hex("#FF6B6BC0"), "Effects", 0);
         eraserVisual.Enabled = false;
         var eraserPs = AddParticles(Child(eraserObj, "EraserFX"), Hex("#FFFFFFC0"), 0.1f, 1f, looping: true);
-        var eraser = eraserObj.AddComponent<Eraser>(e => { e.m_visual = eraserVisual; e.m_eraseLinePS = eraserPs; e.m_lineMask = LayerMask.Of(LevelPhysics.LINE_LAYER); });
+        var eraserLoop = LevelSounds.AddLoop(eraserObj, "EraserRub");
+        var eraser = eraserObj.AddComponent<Eraser>(e => { e.m_visual = eraserVisual; e.m_eraseLinePS = eraserPs; e.m_eraseLineLoop = eraserLoop; e.m_lineMask = LayerMask.Of(LevelPhysics.LINE_LAYER); });
         var template = StrokeTemplate();
         o.AddComponent<DrawManager>(d => { d.m_pencil = pencil; d.m_eraser = eraser; d.m_lineTemplate = template.GetComponent<Line>(); });
         return o;
@@ -156,7 +159,8 @@ public static class LevelPrefabs
         }
         var a = Half("HalfA");
         var b = Half("HalfB");
-        t.AddComponent<Line>(l => { l.m_lineRenderer = lr; l.m_edgeCollider = edge; l.m_disappearPS = crackle; l.m_disappearLineA = a; l.m_disappearLineB = b; });
+        var crackleLoop = LevelSounds.AddLoop(t, "StrokeCrackle");
+        t.AddComponent<Line>(l => { l.m_lineRenderer = lr; l.m_edgeCollider = edge; l.m_disappearPS = crackle; l.m_disappearLineA = a; l.m_disappearLineB = b; l.m_disappearLoop = crackleLoop; });
         return t;
     }
 
@@ -212,8 +216,9 @@ public static class LevelPrefabs
         var smokePs = AddParticles(smoke, Hex("#FFFFFFB0"), 0.25f, 1.2f);
         var tap = Child(o, "TapArea");
         tap.Layer = LevelPhysics.TAP_LAYER;
+        // A body of its own that follows the ball: on the ball's body it would weigh on its rolling.
+        tap.AddComponent<Rigidbody2D>(r => r.BodyType = RigidbodyType2D.Kinematic);
         var tapCol = AddTrigger(tap, 0.5f);
-        tapCol.Density = 0.0001f;   // the tap area rides on the ball's body but must not weigh on it
         o.AddComponent<Ball>(b =>
         {
             b.tapTrigger = tapCol;
@@ -222,7 +227,11 @@ public static class LevelPrefabs
             b.m_ropeMaterial = RopeMaterial;
             b.m_floorMaterial = FloorMaterial;
             b.m_minThreshold = 1f;
+            b.m_ballBounceFloor = LevelSounds.Get("BallBounceFloor");
+            b.m_ballBounceRope = LevelSounds.Get("BallBounceStroke");
+            b.m_ballImpulse = LevelSounds.Get("BallBounceStroke");
         });
+        o.GetComponent<Ball>().m_ballRollingLoop = LevelSounds.AddLoop(o, "BallRoll");
         return o;
     }
 
@@ -238,7 +247,7 @@ public static class LevelPrefabs
         var confetti = Child(o, "Confetti", new Vector3(0, 1f, 0));
         var ps = AddParticles(confetti, Hex("#FF5C8A"), 0.2f, 3f);
         var anim = AddSkeleton(o, "idle", new SkeletonClip("idle", 1.2f), new SkeletonClip("end", 1f));
-        o.AddComponent<PickupBall>(p => { p.skeletonAnim = anim; p.idleAnim = "idle"; p.endAnim = "end"; p.m_confeti = ps; });
+        o.AddComponent<PickupBall>(p => { p.skeletonAnim = anim; p.idleAnim = "idle"; p.endAnim = "end"; p.m_confeti = ps; p.m_dogGoalReached = LevelSounds.Get("GoalReached"); });
         return o;
     }
 
@@ -260,6 +269,7 @@ public static class LevelPrefabs
         {
             c.spawnPoint = spawn.Transform; c.skeletonAnim = anim; c.shootVFX = vfx;
             c.idleOffAnim = "idle"; c.entryBallAnim = "entry"; c.shootBallAnim = "shoot"; c.shootEventName = "shoot";
+            c.m_pickUpBall = LevelSounds.Get("CannonLoad"); c.m_shootBall = LevelSounds.Get("CannonShot");
         });
         return o;
     }
@@ -275,7 +285,7 @@ public static class LevelPrefabs
         AddTrigger(o, 0.7f);
         var spawn = Child(o, "SpawnPoint");
         var anim = AddSkeleton(o, "idle", new SkeletonClip("idle", 1f), new SkeletonClip("enter", 0.3f), new SkeletonClip("exit", 0.3f));
-        o.AddComponent<Portal>(p => { p.m_spawnpoint = spawn.Transform; p.m_skeletonAnim = anim; p.m_idleAnim = "idle"; p.m_enterBallAnim = "enter"; p.m_exitBallAnim = "exit"; });
+        o.AddComponent<Portal>(p => { p.m_spawnpoint = spawn.Transform; p.m_skeletonAnim = anim; p.m_idleAnim = "idle"; p.m_enterBallAnim = "enter"; p.m_exitBallAnim = "exit"; p.m_teleport = LevelSounds.Get("Portal"); });
         return o;
     }
 
@@ -285,7 +295,7 @@ public static class LevelPrefabs
         var sr = AddSprite(o, LevelArt.Bone, Hex("#FFF1D6"), LAYER_ELEMENTS, 7);
         AddTrigger(o, 0.45f);
         var glow = AddParticles(Child(o, "Glow"), Hex("#FFE566"), 0.18f, 1.5f);
-        o.AddComponent<Collectable>(c => { c.spriteRenderer = sr; c.glowPickUp = glow; });
+        o.AddComponent<Collectable>(c => { c.spriteRenderer = sr; c.glowPickUp = glow; c.m_collectiblePickUp = LevelSounds.Get("BonePickup"); });
         return o;
     }
 
@@ -295,7 +305,8 @@ public static class LevelPrefabs
         var o = new SceneObject("DangerZone");
         AddSprite(o, LevelArt.Block, Hex("#E6394680"), LAYER_ELEMENTS, 3, new Vector2(2f, 0.6f));
         o.AddComponent<EdgeCollider2D>(e => { e.Points = new[] { new Vector2(-1f, 0.3f), new Vector2(1f, 0.3f) }; e.IsTrigger = true; });
-        o.AddComponent<DangerZone>();
+        var loop = LevelSounds.AddLoop(o, "DangerZone");
+        o.AddComponent<DangerZone>(d => { d.m_dangerZoneLoop = loop; d.m_killBall = LevelSounds.Get("DangerKill"); });
         return o;
     }
 

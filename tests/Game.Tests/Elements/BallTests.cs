@@ -102,3 +102,61 @@ public class BallTests
         Assert.Equal(Quaternion.Identity, a.LocalRotation);
     }
 }
+
+public class BallContactTests
+{
+    /// A loop trigger that only records whether it plays.
+    private sealed class LoopFlag : Velomar.Audio.SoundTrigger
+    {
+        public bool Playing;
+        public override void Play() => Playing = true;
+        protected override void PlayInternal() { }
+        public override void Stop() => Playing = false;
+    }
+
+    [Fact]
+    public void The_rolling_loop_stops_as_soon_as_the_ball_leaves_every_contact()
+    {
+        LoopFlag loop = null;
+        using var s = new ElementScene(new Vector2(0, -2.5f), floor: false, build: sc =>
+        {
+            var ledge = new SceneObject("Ledge") { Layer = LevelPhysics.FLOOR_LAYER };
+            ledge.AddComponent<EdgeCollider2D>(e => e.Points = new[] { new Vector2(-5, -3), new Vector2(3, -3) });
+            loop = new SceneObject("Loop").AddComponent<LoopFlag>();
+        });
+        s.Ball.m_ballRollingLoop = loop;
+        s.Start();
+        s.Host.Step(2);
+        s.Ball.GetRB().Velocity = new Vector2(4f, 0);
+        s.Host.StepSeconds(0.3f);
+        Assert.True(s.Ball.m_rolling);
+        Assert.True(loop.Playing);
+        Assert.True(s.Host.StepUntil(() => s.BallPos.X > 4f, 120));   // off the ledge, still moving
+        s.Host.Step(2);
+        Assert.False(s.Ball.m_rolling);
+        Assert.False(loop.Playing);
+        Assert.True(s.Velocity.X > 1f);
+    }
+
+    [Fact]
+    public void A_wedged_ball_jumps_two_units_along_its_motion()
+    {
+        using var s = new ElementScene(new Vector2(0, 0), floor: false);
+        s.Start();
+        s.Host.Step();
+        var rb = s.Ball.GetRB();
+        rb.GravityScale = 0f;
+        // Eight short edges pressing on the ball from all around.
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var n = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var t = new Vector2(-n.Y, n.X);
+            var o = new SceneObject($"Wedge{i}");
+            o.AddComponent<EdgeCollider2D>(e => e.Points = new[] { n * 0.49f - t * 0.3f, n * 0.49f + t * 0.3f });
+        }
+        rb.Velocity = new Vector2(0.001f, 0);
+        Assert.True(s.Host.StepUntil(() => MathF.Abs(s.BallPos.X) > 1.5f || MathF.Abs(s.BallPos.Y) > 1.5f, 10));
+        Assert.True(Vector2.Distance(Vector2.Zero, s.BallPos) > 1.9f);
+    }
+}

@@ -201,3 +201,41 @@ public class ElementTests
         Assert.Single(RecordingSound.Played);
     }
 }
+
+public class SignTests
+{
+    [Fact]
+    public void Signs_appear_and_disappear_with_their_animations_and_trigger_signs_respect_completion()
+    {
+        Sign sign = null, hidden = null; TriggerSign hide = null; OnComplete onComplete = null; SceneObject flowers = null;
+        using var s = new ElementScene(new Vector2(0, 3f), build: _ =>
+        {
+            sign = PrefabRegistry.Create("Sign").GetComponent<Sign>();
+            hidden = PrefabRegistry.Create("Sign").GetComponent<Sign>();
+            hidden.m_startInactive = true;
+            hide = PrefabRegistry.Create("TriggerSign").GetComponent<TriggerSign>();
+            hide.Transform.Position = new Vector3(0, 0, 0);
+            hide.m_sign = sign; hide.m_enable = false; hide.m_markCompletedWhenDisabled = true;
+            flowers = new SceneObject("Flowers");
+            flowers.SetActive(false);
+            onComplete = new SceneObject("OnComplete").AddComponent<OnComplete>(o => o.toTurnOn = new List<SceneObject> { flowers });
+        });
+        Assert.True(sign.m_active);
+        Assert.Equal("in", sign.m_skeletonAnimation.AnimationName);     // in, then idle queued
+        Assert.False(hidden.m_active);
+        Assert.False(hidden.SceneObject.ActiveSelf);                     // no out animation: hidden at once
+
+        s.Start();
+        Assert.True(s.Host.StepUntil(() => !sign.m_active, 120));       // the ball fell through the trigger
+        Assert.True(sign.m_completed);
+        s.Draw.m_signs = new[] { sign, hidden };
+        s.Draw.ActivateSigns(true);
+        Assert.False(sign.m_active);                                     // completed signs stay away
+        Assert.True(hidden.m_active);
+
+        var ev = new DesignerEvent();
+        ev.calls.Add(new DesignerEvent.Call { target = onComplete.SceneObject, component = "OnComplete", method = "Trigger" });
+        ev.Invoke();
+        Assert.True(flowers.ActiveSelf);
+    }
+}

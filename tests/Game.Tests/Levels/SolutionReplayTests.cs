@@ -23,5 +23,20 @@ public class SolutionReplayTests
         Assert.Equal(solution.strokes.Count, result.StrokesDrawn);
         Assert.True(result.ReachedGoal, result.ToString());
         Assert.Equal(solution.expect.bones, result.Bones);
+        // The result was saved as the level's best.
+        var saved = Game.Flow.SaveData.FromJson(Engine.Storage.Store.GetString("SaveData"));
+        Assert.True(LevelScenes.TryParseName(level, out int w, out int l));
+        Assert.Equal(solution.expect.bones, saved.worlds[w].levels[l].bones);
+    }
+
+    [Fact]
+    public void Without_the_recorded_kick_the_first_level_ends_with_two_bones()
+    {
+        using var t = new LevelTestHost();
+        var solution = LevelSolution.Load(LevelSolution.PathFor("L1_01"));
+        solution.taps.Clear();
+        var result = new SolutionReplayer(t.Host, solution).LoadAndPlay();
+        Assert.True(result.ReachedGoal);
+        Assert.Equal(2, result.Bones);
     }
 }

@@ -266,4 +266,37 @@ public class PhysicsWorldTests
         host.Step();
         Assert.Null(Physics2D.OverlapCircle(new Vector2(0.5f, 0f), 0.1f));
     }
+
+    [Fact]
+    public void Long_chains_are_segmented_and_a_change_rebuilds_only_the_segments_it_touches()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var pts = new Vector2[200];
+        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(-15f + 0.15f * i, 0f);
+        var floor = new SceneObject("Floor");
+        var edge = floor.AddComponent<EdgeCollider2D>(e => { e.Points = pts; e.EdgeRadius = 0.1f; });
+        Assert.NotNull(Physics2D.OverlapCircle(new Vector2(10f, 0f), 0.05f));
+        Assert.Equal(7, edge.SegmentCount);                        // 199 edges, 32 per segment
+        var kept = edge.Fixtures.Take(5).ToArray();
+
+        // Shrinking from the end rebuilds only the segments at the end.
+        edge.SetPoints(pts.AsSpan(0, 190));
+        Assert.Null(Physics2D.OverlapCircle(new Vector2(14f, 0f), 0.05f));
+        Assert.Equal(6, edge.SegmentCount);
+        Assert.Equal(kept, edge.Fixtures.Take(5).ToArray());
+
+        // A ball rolls across the segment joints without bumps.
+        var (ball, rb, _) = Ball(new Vector2(-12f, 0.6f));
+        rb.Velocity = new Vector2(6f, 0f);
+        float lowest = float.MaxValue, highest = float.MinValue;
+        host.StepSeconds(0.5f);
+        for (int i = 0; i < 100; i++)
+        {
+            host.Step();
+            lowest = MathF.Min(lowest, ball.Transform.Position.Y);
+            highest = MathF.Max(highest, ball.Transform.Position.Y);
+        }
+        Assert.True(ball.Transform.Position.X > -2f);               // it crossed several joints
+        Assert.InRange(highest - lowest, 0f, 0.01f);
+    }
 }

@@ -1,0 +1,170 @@
+// DrawingBench: erasing across a stroke of 2,000 nodes; GetNearbyLineConnection and
+// IsInNoDrawZone with 500 strokes; and a check that drawing with a warm pool creates no scene
+// objects.
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Game.Flow;
+using Game.Gameplay;
+
+namespace Bench;
+
+public static class DrawingBench
+{
+    private sealed class Level : IDisposable
+    {
+        public HeadlessHost Host = new(1f / 60f);
+        public Camera Cam;
+        public DrawManager Dm;
+        public Eraser Eraser;
+
+        public Level()
+        {
+            new SceneObject("GameManager").AddComponent<GameManager>(g => g.currentLevel = 5);
+            var camObj = new SceneObject("Main Camera");
+            Cam = camObj.AddComponent<Camera>(c => c.OrthographicSize = 5f);
+            var ballObj = new SceneObject("Ball");
+            ballObj.Transform.Position = new Vector3(0, 3.5f, 0);
+            ballObj.AddComponent<Rigidbody2D>();
+            ballObj.AddComponent<CircleCollider2D>();
+            var ball = ballObj.AddComponent<Ball>();
+            var pencil = new SceneObject("Pencil").AddComponent<Pencil>();
+            var eraserObj = new SceneObject("Eraser");
+            eraserObj.Transform.LocalScale = new Vector3(0.5f, 1, 1);
+            Eraser = eraserObj.AddComponent<Eraser>(e => e.m_lineMask = LayerMask.Of(9));
+            var t = SceneObject.CreateTemplate("Stroke");
+            t.Layer = 9;
+            var lr = t.AddComponent<LineRenderer>();
+            var edge = t.AddComponent<EdgeCollider2D>(e => { e.EdgeRadius = 0.1f; e.Points = Array.Empty<Vector2>(); });
+            var line = t.AddComponent<Line>(l => { l.m_lineRenderer = lr; l.m_edgeCollider = edge; });
+            Dm = new SceneObject("DrawManager").AddComponent<DrawManager>(d =>
+            {
+                d.m_lineTemplate = line; d.m_pencil = pencil; d.m_eraser = Eraser; d.m_ball = ball;
+            });
+            Host.Step();
+        }
+
+        public Line Stroke(Vector2 start, Vector2 step, int count)
+        {
+            var line = Dm.RequestLine(true);
+            line.Init(start);
+            for (int i = 1; i < count; i++) line.AddNode(start + step * i, line.m_tail ?? line.m_head, i == count - 1);
+            line.SceneObject.SetActive(true);
+            line.UpdateLinePoints(false, true);
+            return line;
+        }
+
+        public Vector2 Screen(Vector2 w) { var s = Cam.WorldToScreenPoint(new Vector3(w, 0)); return new Vector2(s.X, s.Y); }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    public static void Run(string[] args)
+    {
+        Console.WriteLine("DrawingBench");
+        EraseLongStroke();
+        Queries();
+        PoolCheck();
+    }
+
+    private static void EraseLongStroke()
+    {
+        foreach (int nodes in new[] { 150, 2000 }) EraseStroke(nodes);
+    }
+
+    private static void EraseStroke(int nodes)
+    {
+        using var level = new Level();
+        var host = level.Host;
+        var world = PhysicsWorld2D.For(host.Loop);
+        const int rounds = 40, warm = 5;
+        var step = new Vector2(DrawManager.DISTANCE_BETWEEN_LINE_NODES, 0f);   // as the pencil lays them
+        var start = new Vector2(-5f, -2f);
+        var far = new Vector2(-500f, 500f);
+        level.Dm.SetToolMode(DrawManager.ToolMode.Eraser);
+        double eraseUs = 0, shapesUs = 0, stepUs = 0, sweepUs = 0;
+        int sweepFrames = 0;
+        for (int r = 0; r < rounds + warm; r++)
+        {
+            var line = level.Stroke(start, step, nodes);
+            Physics2D.OverlapCircle(far, 0.1f);            // the stroke becomes solid
+            world.Simulate(0.02f);
+            var mid = start + step * (nodes / 2);
+            var sw = Stopwatch.StartNew();
+            line.Erase(mid, 0.45f);
+            double erase = sw.Elapsed.TotalMilliseconds * 1000.0;
+            sw.Restart();
+            Physics2D.OverlapCircle(far, 0.1f);            // rebuilds the changed shapes
+            double shapes = sw.Elapsed.TotalMilliseconds * 1000.0;
+            sw.Restart();
+            world.Simulate(0.02f);                         // the broad phase meets the new edges
+            double stepped = sw.Elapsed.TotalMilliseconds * 1000.0;
+            // The eraser tool swept across the kept piece, one frame per 0.2 units.
+            float x = start.X + step.X * nodes / 4;
+            host.PointerDown(level.Screen(new Vector2(x, -3f)));
+            sw.Restart();
+            for (int f = 0; f <= 10; f++) { host.PointerMove(level.Screen(new Vector2(x, -3f + 0.2f * f))); host.Step(); }
+            double sweep = sw.Elapsed.TotalMilliseconds * 1000.0;
+            host.PointerUp(); host.Step();
+            if (r >= warm) { eraseUs += erase; shapesUs += shapes; stepUs += stepped; sweepUs += sweep; sweepFrames += 11; }
+            level.Dm.ResetLines();
+            host.Step();
+        }
+        Console.WriteLine($"  stroke of {nodes} nodes cut in the middle: Line.Erase {eraseUs / rounds:F1} us; rebuilding the pieces' shapes {shapesUs / rounds:F1} us; the next physics step {stepUs / rounds:F1} us");
+        Console.WriteLine($"  eraser tool sweeping across the kept piece: {sweepUs / sweepFrames:F1} us per frame (whole frame)");
+    }
+
+    private static void Queries()
+    {
+        using var level = new Level();
+        var dm = level.Dm;
+        var rnd = new Random(7);
+        for (int i = 0; i < 500; i++)
+        {
+            var p = new Vector2((float)rnd.NextDouble() * 200f - 100f, (float)rnd.NextDouble() * 200f - 100f);
+            var dir = new Vector2(0.15f, 0f);
+            level.Stroke(p, dir, 8);
+        }
+        for (int i = 0; i < 5; i++) dm.InitCannonNoDrawPosition(new Vector2(i * 3f, -4f));
+        var probes = new Vector2[1024];
+        for (int i = 0; i < probes.Length; i++) probes[i] = new Vector2((float)rnd.NextDouble() * 200f - 100f, (float)rnd.NextDouble() * 200f - 100f);
+        const int calls = 200_000;
+        int found = 0;
+        for (int i = 0; i < 2000; i++) if (dm.GetNearbyLineConnection(probes[i & 1023], out _) != null) found++;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < calls; i++) if (dm.GetNearbyLineConnection(probes[i & 1023], out _) != null) found++;
+        double near = sw.Elapsed.TotalMilliseconds * 1000.0 / calls;
+        int blocked = 0;
+        sw.Restart();
+        for (int i = 0; i < calls; i++)
+        {
+            var a = probes[i & 1023];
+            if (dm.IsInNoDrawZone(a, a + new Vector2(0.3f, 0.1f))) blocked++;
+        }
+        double zone = sw.Elapsed.TotalMilliseconds * 1000.0 / calls;
+        Console.WriteLine($"  GetNearbyLineConnection with {dm.LINES_NUM} strokes: {near:F3} us per call ({found} hits)");
+        Console.WriteLine($"  IsInNoDrawZone (0.3-unit segment, ball and 5 cannons): {zone:F3} us per call ({blocked} blocked)");
+    }
+
+    private static void PoolCheck()
+    {
+        using var level = new Level();
+        int before = level.Host.Loop.Objects.Count;
+        level.Dm.m_ball.Transform.Position = new Vector3(30f, 30f, 0f);   // out of the way
+        for (int s = 0; s < 40; s++)
+        {
+            // 8 rows by 5 columns, ends more than 1.0 apart so that no stroke joins another.
+            float y = -4.4f + (s / 5) * 1.2f;
+            float x = -8.5f + (s % 5) * 3.5f;
+            level.Host.PointerDown(level.Screen(new Vector2(x, y))); level.Host.Step();
+            for (int f = 1; f <= 10; f++) { level.Host.PointerMove(level.Screen(new Vector2(x + 0.2f * f, y))); level.Host.Step(); }
+            level.Host.PointerUp(); level.Host.Step();
+        }
+        int after = level.Host.Loop.Objects.Count;
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") == "1")
+            foreach (var l in level.Dm.m_lines) Console.WriteLine($"{l.Name} {l.m_size} {l.m_head.point} {l.m_tail.point}");
+        Console.WriteLine($"  40 strokes drawn with a warm pool: {level.Dm.LINES_NUM} strokes, scene objects {before} -> {after} (target: no new objects)");
+    }
+}

@@ -1,0 +1,67 @@
+// TextLayoutBench: time to lay out a typical inbox post (rich text in Latin, Hebrew or Arabic,
+// wrapped at a width) and the cost of one UI frame (layout pass plus hit tests) on a screen
+// of 200 buttons. Run: dotnet run -c Release --project bench -- TextLayout
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Bench;
+
+public static class TextLayoutBench
+{
+    private const string Latin =
+        "<size=200%>Spring event</size>\n<b>New levels</b> are out! Collect <color=#ff8800>every bone</color> in the " +
+        "<i>garden world</i> before the event ends. <u>Read more</u> in the news, and share your best run with friends. " +
+        "<align=center><color=#ff0000>Limited time only</color></align>\n* One more thing* Another one";
+    private const string Hebrew = "<size=160%>אירוע אביב</size>\nשלבים חדשים יצאו! אספו את כל העצמות בעולם הגן לפני שהאירוע מסתיים. קראו עוד בחדשות ושתפו את הריצה הטובה ביותר.";
+    private const string Arabic = "<size=160%>حدث الربيع</size>\nمراحل جديدة متاحة الآن! اجمع كل العظام في عالم الحديقة قبل انتهاء الحدث. اقرأ المزيد في الأخبار وشارك أفضل محاولة لك مع أصدقائك.";
+
+    /// Runs the code for a second so that the JIT's optimised tier is measured.
+    private static void Warm(Action a)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 1000) a();
+    }
+
+    public static void Run(string[] args)
+    {
+        foreach (var (name, text, rtl) in new[] { ("latin", Latin, false), ("hebrew", Hebrew, true), ("arabic", Arabic, true) })
+        {
+            var s = TextSettings.Default;
+            s.Width = 900; s.FontSize = 36; s.RightToLeft = rtl; s.Align = rtl ? TextAlign.Right : TextAlign.Left;
+            Warm(() => TextLayout.Build(text, s));
+            const int n = 2000;
+            var sw = Stopwatch.StartNew();
+            TextLayout last = null;
+            for (int i = 0; i < n; i++) last = TextLayout.Build(text, s);
+            sw.Stop();
+            Console.WriteLine($"text layout {name}: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.0} us per post ({text.Length} chars, {last.Lines.Count} lines)");
+        }
+
+        using var host = new HeadlessHost(width: 1920, height: 1080);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        for (int i = 0; i < 200; i++)
+        {
+            var o = new SceneObject("B" + i, canvas.Transform);
+            o.AddComponent<UIRect>(r => { r.AnchorMin = r.AnchorMax = r.Pivot = Vector2.Zero; r.AnchoredPosition = new Vector2(i % 20 * 95, i / 20 * 105); r.SizeDelta = new Vector2(90, 100); });
+            o.AddComponent<Image>();
+            o.AddComponent<Button>();
+            var label = new SceneObject("Label", o.Transform);
+            label.AddComponent<UIRect>(r => r.Stretch());
+            label.AddComponent<Text>(t => t.text = "Level " + i);
+        }
+        host.PointerMove(new Vector2(500, 500));
+        Warm(() => host.Step());
+        const int frames = 300;
+        var frameWatch = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++)
+        {
+            host.PointerMove(new Vector2(100 + f % 500, 300));
+            host.Step();
+        }
+        frameWatch.Stop();
+        Console.WriteLine($"ui frame, 200 buttons with labels, hover pointer moving: {frameWatch.Elapsed.TotalMilliseconds / frames:0.000} ms per frame");
+    }
+}

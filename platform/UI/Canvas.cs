@@ -1,0 +1,132 @@
+// Canvas: the root of a UI tree. Its rectangle covers the screen; canvas units scale with the
+// window: scale = (width / reference width)^(1 - match) * (height / reference height)^match.
+// Canvases draw in the loop's UI render pass in sorting order, and the event system hit-tests
+// them top-most first.
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+public sealed class Canvas : Behaviour
+{
+    public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+
+    public ScaleMode scaleMode = ScaleMode.ScaleWithScreenSize;
+    public Vector2 ReferenceResolution = new(1920f, 1080f);
+    /// 0 matches the width, 1 the height, 0.5 both equally (logarithmic average).
+    public float MatchWidthOrHeight = 0.5f;
+    /// Used with ConstantPixelSize.
+    public float ConstantScaleFactor = 1f;
+    public int SortingOrder;
+
+    private int _registrationIndex;
+    private static int _nextRegistration;
+
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent) if (t.SceneObject.GetComponent<Canvas>() != null) return false;
+            return true;
+        }
+    }
+
+    /// Screen pixels per canvas unit.
+    public float ScaleFactor
+    {
+        get
+        {
+            if (scaleMode == ScaleMode.ConstantPixelSize) return ConstantScaleFactor <= 0 ? 1f : ConstantScaleFactor;
+            float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+            var key = (w, h, ReferenceResolution, MatchWidthOrHeight);
+            if (key == _scaleKey) return _scale;
+            float lw = MathF.Log2(w / Math.Max(1f, ReferenceResolution.X));
+            float lh = MathF.Log2(h / Math.Max(1f, ReferenceResolution.Y));
+            _scale = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+            _scaleKey = key;
+            return _scale;
+        }
+    }
+
+    private (float, float, Vector2, float) _scaleKey = (-1, -1, default, -1);
+    private float _scale = 1f;
+
+    /// The canvas size in canvas units.
+    public Vector2 Size => new Vector2(Screen.Width, Screen.Height) / ScaleFactor;
+
+    public UIRect Rect => GetComponent<UIRect>();
+
+    protected override void Awake()
+    {
+        if (GetComponent<UIRect>() == null) SceneObject.AddComponent<UIRect>();
+    }
+
+    protected override void OnEnable()
+    {
+        _registrationIndex = _nextRegistration++;
+        var loop = GameLoop.Current;
+        if (loop == null) return;
+        CanvasRegistry.Of(loop).Add(this);
+        UIRenderPass.EnsureRegistered(loop);
+    }
+
+    protected override void OnDisable()
+    {
+        var loop = GameLoop.Current;
+        if (loop != null) CanvasRegistry.Of(loop).Remove(this);
+    }
+
+    /// Canvases of the current loop, bottom-most first.
+    public static List<Canvas> ActiveCanvases()
+    {
+        var loop = GameLoop.Current;
+        if (loop == null) return new List<Canvas>();
+        var list = CanvasRegistry.Of(loop).Canvases.Where(c => c && c.IsActiveAndEnabled && c.IsRootCanvas).ToList();
+        list.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a._registrationIndex.CompareTo(b._registrationIndex));
+        return list;
+    }
+
+    /// Brings the layout of every active canvas up to date.
+    public static void ForceUpdateCanvases()
+    {
+        foreach (var c in ActiveCanvases()) c.UpdateLayout();
+    }
+
+    /// Applies layout groups and fitters of this canvas, parents before children.
+    public void UpdateLayout() => LayoutPass.Run(Transform);
+
+    /// The graphics of this canvas in drawing order (later ones on top).
+    public List<Graphic> GraphicsInDrawOrder()
+    {
+        var list = new List<Graphic>();
+        Collect(Transform, list);
+        return list;
+    }
+
+    private static void Collect(Transform t, List<Graphic> into)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) into.Add(g);
+        var children = t.GetChildren();
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
+    }
+}
+
+/// The canvases of one loop.
+internal sealed class CanvasRegistry
+{
+    public readonly List<Canvas> Canvases = new();
+
+    public static CanvasRegistry Of(GameLoop loop)
+    {
+        var r = loop.GetService<CanvasRegistry>();
+        if (r == null) { r = new CanvasRegistry(); loop.SetService(r); }
+        return r;
+    }
+
+    public void Add(Canvas c) { if (!Canvases.Contains(c)) Canvases.Add(c); }
+    public void Remove(Canvas c) => Canvases.Remove(c);
+}

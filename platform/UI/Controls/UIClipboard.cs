@@ -1,0 +1,11 @@
+// UIClipboard: where input fields copy to and paste from. In memory by default; a window host
+// points it at the system clipboard.
+namespace Engine.UI;
+
+public static class UIClipboard
+{
+    private static string _memory = "";
+
+    public static Func<string> GetText { get; set; } = () => _memory;
+    public static Action<string> SetText { get; set; } = text => _memory = text ?? "";
+}

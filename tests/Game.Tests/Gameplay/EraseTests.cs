@@ -1,0 +1,216 @@
+// Erasing strokes into pieces: the middle of an open stroke, small pieces, the hit radius, closed
+// loops at and away from their joint, the eraser's path sampling, its effects, starter strokes,
+// the budget refund and the reset button.
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Game.Gameplay;
+using Xunit;
+
+namespace Game.Tests.Gameplay;
+
+public class EraseTests
+{
+    private static float Alpha(Line l, GradientState s) => l.m_gradientAlphaKeys[s.endIndex].Alpha;
+
+    [Fact]
+    public void Erasing_the_middle_keeps_the_first_piece_and_makes_the_second_a_new_stroke_with_fading_cut_ends()
+    {
+        using var level = new LevelScene();
+        var dm = level.Dm;
+        var line = level.MakeStroke(LevelScene.Row(-3, -2, 21));
+        dm.SetToolMode(DrawManager.ToolMode.Eraser);
+        level.Down(new Vector2(-1.5f, -2));       // hits x in [-2.15, -0.85]: nodes 6 to 14
+
+        Assert.Equal(2, dm.LINES_NUM);
+        Assert.Same(line, dm.m_lines[0]);
+        var second = dm.m_lines[1];
+        Assert.Equal("Line 1", line.Name);
+        Assert.Equal("Line 2", second.Name);
+        Assert.Equal(6, line.m_size);
+        Assert.Equal(6, second.m_size);
+        Assert.Equal(12, dm.GetTotalLineSize());
+
+        // The first piece keeps the hidden rest; its cut tail fades; its whole head does not.
+        Assert.Equal(21, line.m_lineRenderer.PositionCount);
+        Assert.Equal(5, line.m_tail.index);
+        Assert.True(line.m_tailGradientState.erased);
+        Assert.Equal(0f, Alpha(line, line.m_tailGradientState));
+        Assert.Equal(1f, Alpha(line, line.m_headGradientState));
+        // The second piece keeps the hidden part before its cut head.
+        Assert.Equal(15, second.m_head.index);
+        Assert.Equal(21, second.m_lineRendererPoints.Count);
+        Assert.True(second.m_headGradientState.erased);
+        Assert.False(second.m_tailGradientState.erased);
+        Assert.Equal(0f, Alpha(second, second.m_headGradientState));
+
+        // The cut end slides one node inwards over 0.2 s; the new stroke's ends are placed at once.
+        var tailKey = line.m_tailGradientState.endIndex;
+        Assert.True(line.m_gradientAlphaKeys[tailKey].Time > 5f / 21f + 0.01f);
+        Assert.Equal(15f / 21f, second.m_gradientAlphaKeys[second.m_headGradientState.endIndex].Time, 5);
+        level.Host.StepSeconds(0.1f);
+        Assert.InRange(line.m_gradientAlphaKeys[tailKey].Time, 5f / 21f + 0.001f, 6f / 21f - 0.001f);
+        level.Host.StepSeconds(0.15f);
+        Assert.Equal(5f / 21f, line.m_gradientAlphaKeys[tailKey].Time, 6);
+        Assert.Equal(4f / 21f, line.m_gradientAlphaKeys[line.m_tailGradientState.endBufferIndex].Time, 6);
+        // The renderer's gradient carries the keys: transparent beyond the cut.
+        Assert.Equal(0f, line.m_lineRenderer.ColorGradient.EvaluateAlpha(0.9f), 3);
+        Assert.Equal(1f, line.m_lineRenderer.ColorGradient.EvaluateAlpha(0.1f), 3);
+        level.Up();
+        Assert.False(level.SolidAt(new Vector2(-1.5f, -2)));
+        Assert.True(level.SolidAt(new Vector2(-2.7f, -2)));
+    }
+
+    [Theory]
+    [InlineData(-1.95f, new[] { 9 }, new[] { "Line 2" })]          // a first piece of 3 points vanishes
+    [InlineData(-1.8f, new[] { 4, 8 }, new[] { "Line 1", "Line 2" })]   // a piece of 4 stays
+    [InlineData(-0.72f, new[] { 11 }, new[] { "Line 1" })]          // a lone kept tail node is dropped
+    public void Pieces_under_four_points_are_dropped(float x, int[] sizes, string[] names)
+    {
+        using var level = new LevelScene();
+        var dm = level.Dm;
+        var line = level.MakeStroke(LevelScene.Row(-3, -2, 21));
+        line.Erase(new Vector2(x, -2), 0.45f);
+        Assert.Equal(sizes, dm.m_lines.Select(l => l.m_size).ToArray());
+        Assert.Equal(names, dm.m_lines.Select(l => l.Name).ToArray());
+        Assert.Equal(DrawManager.LINE_POOL_AMOUNT_INITIAL - sizes.Length, dm.m_linePool.Count);
+    }
+
+    [Fact]
+    public void A_node_at_exactly_the_hit_radius_is_erased()
+    {
+        using var level = new LevelScene();
+        var line = level.MakeStroke(LevelScene.Row(0, -2, 14, 0.125f));
+        float r = line.m_edgeCollider.EdgeRadius + 0.3f + 0.1f;
+        line.Erase(new Vector2(r, -2), 0.3f);
+        Assert.Equal(1, level.Dm.LINES_NUM);
+        Assert.True(line.m_head.point.X > 2 * r);   // the head (exactly r away) went too
+        Assert.True(line.m_headGradientState.erased);
+    }
+
+    private static Vector2[] Circle(int count, Vector2 centre, float radius)
+    {
+        var a = new Vector2[count];
+        for (int i = 0; i < count; i++)
+        {
+            float t = MathF.PI * 2f * i / count;
+            a[i] = centre + new Vector2(MathF.Cos(t), MathF.Sin(t)) * radius;
+        }
+        return a;
+    }
+
+    [Fact]
+    public void Erasing_a_loop_away_from_its_joint_leaves_one_stroke_running_through_the_joint()
+    {
+        using var level = new LevelScene();
+        var pts = Circle(16, new Vector2(0, -1), 1.5f);
+        var line = level.MakeStroke(pts);
+        line.SetLoop(true);
+        line.Erase(pts[8], 0.05f);
+
+        Assert.Equal(1, level.Dm.LINES_NUM);
+        Assert.False(line.IsLoop());
+        Assert.Equal(15, line.m_size);
+        Assert.Equal(pts[9], line.m_head.point);
+        Assert.Equal(pts[7], line.m_tail.point);
+        Assert.True(line.m_headGradientState.erased);
+        Assert.True(line.m_tailGradientState.erased);
+        Assert.Equal(0, line.m_head.index);
+        Assert.Equal(15, line.m_lineRendererPoints.Count);
+        for (var n = line.m_head; n.next != null; n = n.next) Assert.Equal(n.index + 1, n.next.index);
+    }
+
+    [Fact]
+    public void Erasing_a_loop_at_its_joint_leaves_one_open_stroke_without_a_merge()
+    {
+        using var level = new LevelScene();
+        var pts = Circle(16, new Vector2(0, -1), 1.5f);
+        var line = level.MakeStroke(pts);
+        line.SetLoop(true);
+        line.Erase(pts[0], 0.05f);
+
+        Assert.Equal(1, level.Dm.LINES_NUM);
+        Assert.False(line.IsLoop());
+        Assert.Equal(15, line.m_size);
+        Assert.Equal(pts[1], line.m_head.point);
+        Assert.Equal(pts[15], line.m_tail.point);
+        Assert.True(line.m_headGradientState.erased);
+        Assert.False(line.m_tailGradientState.erased);
+    }
+
+    [Fact]
+    public void A_fast_eraser_samples_its_path_every_radius_and_reaches_the_end_point_next_frame()
+    {
+        using var level = new LevelScene(eraserRadius: 1f);
+        var dm = level.Dm;
+        var pts = new Vector2[17];
+        for (int i = 0; i < 17; i++) pts[i] = new Vector2(4.3f, -1f + 0.125f * i);
+        level.MakeStroke(pts);
+        dm.SetToolMode(DrawManager.ToolMode.Eraser);
+        level.Down(new Vector2(0, 0));
+        level.Move(new Vector2(3.5f, 0));          // samples at 1, 2 and 3: the stroke is out of reach
+        Assert.Equal(1, dm.LINES_NUM);
+        Assert.Equal(17, dm.m_lines[0].m_size);
+        level.Host.Step();                         // the finger rests at 3.5: now it is sampled
+        Assert.Equal(0, dm.LINES_NUM);
+        level.Up();
+    }
+
+    [Fact]
+    public void The_erase_effects_stop_a_quarter_second_after_the_last_cut()
+    {
+        using var level = new LevelScene();
+        var dm = level.Dm;
+        level.MakeStroke(LevelScene.Row(-3, -2, 21));
+        dm.SetToolMode(DrawManager.ToolMode.Eraser);
+        level.Down(new Vector2(-1.5f, -2));
+        Assert.True(level.Eraser.m_erasing);
+        Assert.True(level.Eraser.m_visual == null || level.Eraser.m_visual.Enabled);
+        // Keep moving over empty space.
+        for (int i = 1; i <= 10; i++) level.Move(new Vector2(-1.5f + 0.05f * i, 2f));
+        Assert.True(level.Eraser.m_erasing);       // 10 frames: 0.17 s
+        for (int i = 11; i <= 16; i++) level.Move(new Vector2(-1.5f + 0.05f * i, 2f));
+        Assert.False(level.Eraser.m_erasing);      // 16 frames: 0.27 s
+        level.Up();
+    }
+
+    [Fact]
+    public void A_starter_stroke_cut_in_the_middle_charges_its_far_piece_and_reset_restores_it()
+    {
+        using var level = new LevelScene(configure: d => { d.m_lineIsLimited = true; d.m_lineNodeLimit = 30; });
+        var dm = level.Dm; var ui = level.Ui;
+        var designer = new SceneObject("Starter 1") { Layer = LevelScene.StrokeLayer };
+        var lr = designer.AddComponent<LineRenderer>(r => r.SetPositions(LevelScene.Row(-3, -2, 21).Select(p => new Vector3(p, 0)).ToArray()));
+        designer.AddComponent<Line>(l => { l.m_isStarterLine = true; l.m_lineRenderer = lr; });
+        level.Host.Step();
+
+        Assert.False(designer.ActiveSelf);
+        Assert.Single(dm.m_starterLines);
+        var copy = dm.m_lines.Single();
+        Assert.Equal("Starter 1", copy.Name);
+        Assert.True(copy.m_isStarterLine);
+        Assert.Equal(21, copy.m_size);
+        Assert.Equal(0, dm.GetTotalLineSize());
+        Assert.True(level.SolidAt(new Vector2(-2f, -2f)));
+
+        dm.SetToolMode(DrawManager.ToolMode.Eraser);
+        level.Drag(new Vector2(-1.5f, -2));
+        Assert.Equal(2, dm.LINES_NUM);
+        Assert.Equal("Line 2", dm.m_lines[1].Name);     // the copy used up "Line 1"
+        Assert.False(dm.m_lines[1].m_isStarterLine);
+        Assert.Equal(6, dm.m_currentLineNodeAmount);     // erasing a starter charges its far piece
+        Assert.True(dm.m_erasedStarterLine);
+        Assert.True(ui.resetButton.interactable);
+
+        dm.ResetLines();
+        Assert.Equal(0, dm.m_currentLineNodeAmount);
+        var fresh = dm.m_lines.Single();
+        Assert.Equal("Starter 1", fresh.Name);
+        Assert.Equal(21, fresh.m_size);
+        Assert.False(fresh.m_headGradientState.erased || fresh.m_tailGradientState.erased);
+        Assert.False(dm.m_erasedStarterLine);
+        Assert.False(ui.resetButton.interactable);
+        Assert.Equal(3, dm.m_linesDrawnSoFar);           // numbers are never reused
+        Assert.True(ui.pencilButton.interactable);
+    }
+}
