@@ -103,7 +103,7 @@ public class LevelSolutionsTests
             foreach (var o in l["objects"]!.AsArray())
             {
                 if ((string)o!["name"] == "Background") o["components"]![0]!["Size"] = new JsonArray(20, 26);
-                if ((string)o!["name"] == "Bone3") o["position"] = new JsonArray(2.6, 9.5);
+                if ((string)o!["name"] == "Bone3") o["position"] = new JsonArray(2.6, 13.0);
             }
         });
         var problems = LevelChecker.CheckLayout(t.Path, "L1_02");
