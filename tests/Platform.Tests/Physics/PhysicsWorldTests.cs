@@ -299,4 +299,19 @@ public class PhysicsWorldTests
         Assert.True(ball.Transform.Position.X > -2f);               // it crossed several joints
         Assert.InRange(highest - lowest, 0f, 0.01f);
     }
+
+    [Fact]
+    public void A_trigger_on_a_child_moves_with_its_parents_body_and_is_found_by_point_rays()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (ball, rb, _) = Ball(new Vector2(0, 5));
+        var tap = new SceneObject("Tap", ball.Transform) { Layer = 8 };
+        var trigger = tap.AddComponent<CircleCollider2D>(c => { c.Radius = 0.5f; c.IsTrigger = true; });
+        host.StepSeconds(0.5f);
+        Assert.Same(rb, trigger.AttachedRigidbody);
+        var at = new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y);
+        Assert.True(at.Y < 4f);
+        Assert.Same(trigger, Physics2D.Raycast(at, Vector2.Zero, 0f, 1 << 8).Collider);
+        Assert.False(Physics2D.Raycast(new Vector2(0, 5), Vector2.Zero, 0f, 1 << 8));
+    }
 }
