@@ -1,8 +1,15 @@
-// GameManager: the long-lived game controller. This cut holds what level scenes need: the
-// current world and level, input gating, tool-ban and level checks, and recording a level
-// result into the progress record stored under "SaveData".
+// GameManager: the game's long-lived controller, created in the main menu scene and kept across
+// scene changes. It owns the progress record (SaveData, stored under "SaveData"), the current
+// world and level, every scene change behind the transition overlay, the music choice and the
+// audio flags, and the checks that open the service layer's feedback popup and sign-up gate.
+using System.Collections;
 using Engine;
+using Engine.Audio;
 using Engine.Storage;
+using Engine.UI;
+using Game.Gameplay;
+using Services;
+using Velomar.Audio;
 
 namespace Game.Flow;
 
@@ -11,36 +18,113 @@ public class GameManager : Behaviour
     public const int WORLD_COUNT = 1;
     public const int LEVELS_PER_WORLD = 20;
     public const string SAVE_KEY = "SaveData";
+    public const string KEY_ASKED_FIRST_FEEDBACK = "askedFirstFeedback";
+    public const string KEY_ASKED_LAST_FEEDBACK = "askedLastFeedback";
+    public const string KEY_FORCE_REGISTRATION = "forceRegistration";
+    public const string MAIN_MENU_SCENE = "MainMenu";
+    public const string WORLD_MENU_SCENE = "WorldSelectionMenu";
+    public const string LEVEL_MENU_SCENE = "LevelSelectionMenu";
+    public const string END_GAME_SCENE = "EndGame";
+
+    /// Zero-based level index from which the sign-up gate is forced (the ninth level).
+    public static int forcedRegistrationLevelIndex = 8;
+    /// Zero-based level indices after which the feedback popup is offered: first gate, last gate.
+    public static readonly int[] FEEDBACK_GATES = { 10, 19 };
+
+    // Tutorial levels, one-based within world 1 (tested through PlayingLevel(1, n)).
+    public const int TUTORIAL_LEVEL_PLAY = 1;
+    public const int TUTORIAL_LEVEL_DRAW = 2;
+    public const int TUTORIAL_LEVEL_ERASE = 3;
+    public const int TUTORIAL_LEVEL_RESET = 4;
+    public const int TUTORIAL_LEVEL_BOOST = 5;
+    public const int TUTORIAL_LEVEL_DISAPPEAR = 6;
+    public const int TUTORIAL_LEVEL_SCROLL = 7;
+    public const int TUTORIAL_LEVEL_CANNON = 9;
 
     public static GameManager instance;
     public static GameManager Instance => instance;
     public static bool IsInstancied() => instance != null;
 
+    // Designer values.
     public TransitionUI m_transitionUI;
+    public EventSystem m_eventSystem;
+    public MusicPlayer m_musicPlayer;
+    /// Position 0: menu music; position 1: level music.
+    public MusicPlaylist m_musicPlaylist;
+
     public int currentWorld;
     public int currentLevel;
-    public Game.Flow.SaveData data;
+    public SaveData data;
     public bool isInputEnable = true;
+
+    private bool m_listeningToScenes;
+    private bool m_listeningToAudio;
 
     public int CurrentWorld => currentWorld;
     public int CurrentLevel => currentLevel;
+    public string CurrentLevelStr => "LEVEL " + (currentWorld + 1) + "-" + (currentLevel + 1);
+    public bool SFX => data != null && data.sfx;
+    public bool Music => data != null && data.music;
+
+    // ---- lifecycle -------------------------------------------------------------------------
 
     protected override void Awake()
     {
         if (instance != null && instance != this) { Destroy(SceneObject); return; }
         instance = this;
         DontDestroyOnLoad(SceneObject);
+        Application.VSyncCount = 0;
+        Application.TargetFrameRate = 60;
         isInputEnable = true;
+        // Readers before the first frame see a fresh record until Start loads the stored one.
+        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
         LoadData();
+        SetMusic(data.music);
+        SetSfx(data.sfx);
+        if (!m_listeningToAudio) { AudioSettings.OnAudioConfigurationChanged += OnAudioConfigurationChanged; m_listeningToAudio = true; }
+    }
+
+    protected override void OnEnable()
+    {
+        if (instance != this || m_listeningToScenes) return;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        m_listeningToScenes = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!m_listeningToScenes) return;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        m_listeningToScenes = false;
     }
 
     protected override void OnDestroy()
     {
+        if (m_listeningToAudio) { AudioSettings.OnAudioConfigurationChanged -= OnAudioConfigurationChanged; m_listeningToAudio = false; }
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
+    // A forced sign-up gate must not survive leaving the app.
+    protected override void OnApplicationPause(bool paused) => Store.SetInt(KEY_FORCE_REGISTRATION, 0);
+    protected override void OnApplicationQuit() => Store.SetInt(KEY_FORCE_REGISTRATION, 0);
+
+    // ---- input -----------------------------------------------------------------------------
+
     /// Despite its name, true enables input.
-    public void SetDisableInputs(bool enable) => isInputEnable = enable;
+    public void SetDisableInputs(bool enable)
+    {
+        if (m_eventSystem != null) m_eventSystem.Enabled = enable;
+        isInputEnable = enable;
+    }
+
+    private bool EventSystemDisabled => m_eventSystem != null ? !m_eventSystem.Enabled : !isInputEnable;
+
+    // ---- levels and progress ---------------------------------------------------------------
 
     /// One-based comparison with the current world and level.
     public bool PlayingLevel(int world, int level) => world == currentWorld + 1 && level == currentLevel + 1;
@@ -56,6 +140,23 @@ public class GameManager : Behaviour
         return level >= 0 && level < levels.Count ? levels[level].bones : -1;
     }
 
+    public int GetWorldBones(int world)
+    {
+        int sum = 0;
+        for (int l = 0; l < LEVELS_PER_WORLD; l++) sum += Math.Max(0, GetLevelBones(world, l));
+        return sum;
+    }
+
+    /// World 0 is always open; a later world counts as open once its own last level is not locked.
+    public bool IsWorldUnlocked(int world)
+    {
+        if (world == 0) return true;
+        return world > 0 && world < WORLD_COUNT && GetLevelBones(world, LEVELS_PER_WORLD - 1) != -1;
+    }
+
+    /// True while the first level has never been completed.
+    public bool FirstTime() => GetLevelBones(0, 1) == -1;
+
     /// Records a result for the current level: keeps the best and unlocks the next level.
     public void UpdateLevelData(int bonesAmount)
     {
@@ -66,18 +167,24 @@ public class GameManager : Behaviour
         bool wasEmpty = data.worlds.Count == 0;
         while (data.worlds.Count < WORLD_COUNT)
         {
-            var w = new WorldData();
-            for (int l = 0; l < LEVELS_PER_WORLD; l++) w.levels.Add(new LevelData { bones = -1 });
+            var w = WorldData.Locked(LEVELS_PER_WORLD);
             if (wasEmpty && data.worlds.Count == 0) w.levels[0].bones = 0;
             data.worlds.Add(w);
         }
         var levels = data.worlds[currentWorld].levels;
-        if (currentLevel >= levels.Count) { Log.Warning($"Level is not valid: {currentLevel}"); return; }
+        // A short stored world is filled with locked levels rather than read out of range.
+        while (levels.Count < LEVELS_PER_WORLD) levels.Add(new LevelData { bones = -1 });
         if (levels[currentLevel].bones < bonesAmount) levels[currentLevel].bones = bonesAmount;
         if (bonesAmount < 0) return;
-        if (currentLevel + 1 < LEVELS_PER_WORLD && currentLevel + 1 < levels.Count && levels[currentLevel + 1].bones == -1)
-            levels[currentLevel + 1].bones = 0;
+        if (currentLevel + 1 < LEVELS_PER_WORLD)
+        {
+            if (levels[currentLevel + 1].bones == -1) levels[currentLevel + 1].bones = 0;
+        }
+        else if (currentWorld + 2 < WORLD_COUNT && data.worlds[currentWorld + 1].levels[0].bones == -1)
+            data.worlds[currentWorld + 1].levels[0].bones = 0;
     }
+
+    // ---- storage ---------------------------------------------------------------------------
 
     /// Writes the progress record to the store.
     public void SaveData()
@@ -87,14 +194,232 @@ public class GameManager : Behaviour
         Store.Save();
     }
 
-    /// Reads the progress record from the store (a fresh record when there is none).
+    /// Reads the progress record from the store (a fresh record when there is none), repairing
+    /// a damaged one, and applies its audio flags.
     public void LoadData()
     {
         string json = Store.GetString(SAVE_KEY, "");
-        data = string.IsNullOrEmpty(json) ? null : Game.Flow.SaveData.FromJson(json);
-        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        data = ReadRecord(json);
+        if (MenuAudioSettings.Instance != null)
+        {
+            if (data.music) MenuAudioSettings.Instance.UnmuteMusic(); else MenuAudioSettings.Instance.MuteMusic();
+            if (data.sfx) MenuAudioSettings.Instance.UnmuteSFX(); else MenuAudioSettings.Instance.MuteSFX();
+        }
     }
 
-    /// Stops every pooled sound effect; nothing until the audio manager is part of the game.
-    public void StopSFX() { }
+    /// The record in a stored text: fresh when empty or unreadable, repaired when damaged.
+    public static SaveData ReadRecord(string json)
+    {
+        if (string.IsNullOrEmpty(json)) return Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        var problems = new List<string>();
+        var record = Game.Flow.SaveData.FromJson(json, problems);
+        if (record == null) return Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        problems.AddRange(record.Repair(WORLD_COUNT, LEVELS_PER_WORLD));
+        if (problems.Count > 0) Log.Warning($"Stored progress was repaired: {string.Join("; ", problems)}");
+        return record;
+    }
+
+    /// Replaces the record with a fresh one, writes it and loads it again.
+    public void ClearData()
+    {
+        data = Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        SaveData();
+        LoadData();
+    }
+
+    // ---- audio -----------------------------------------------------------------------------
+
+    public void SetMusic(bool active)
+    {
+        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        data.music = active;
+        SaveData();
+        if (MenuAudioSettings.Instance == null) return;
+        if (active) MenuAudioSettings.Instance.UnmuteMusic(); else MenuAudioSettings.Instance.MuteMusic();
+    }
+
+    public void SetSfx(bool active)
+    {
+        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        data.sfx = active;
+        SaveData();
+        if (MenuAudioSettings.Instance == null) return;
+        if (active) MenuAudioSettings.Instance.UnmuteSFX(); else MenuAudioSettings.Instance.MuteSFX();
+    }
+
+    /// Plays the menu music (true) or the level music (false).
+    public void MenuMusicEnable(bool enable)
+    {
+        if (m_musicPlayer == null || m_musicPlaylist == null) return;
+        var cue = m_musicPlaylist.GetClip(enable ? 0 : 1);
+        if (cue == null) return;
+        m_musicPlayer.Play(cue, m_musicPlaylist.m_fadeInTime, m_musicPlaylist.m_fadeOutTime, m_musicPlaylist.m_crossfade, MusicPlayer.PlayBehaviour.ReplacePlaylist);
+    }
+
+    public void StopSFX()
+    {
+        var manager = AudioManager.Instance;
+        if (manager == null) return;
+        foreach (var s in manager.GetAllAudioSources()) s.Source?.Stop();
+    }
+
+    public void StopMusic()
+    {
+        if (m_musicPlayer != null) m_musicPlayer.StopPlayback(0f);
+    }
+
+    public void StopAudio()
+    {
+        StopSFX();
+        StopMusic();
+    }
+
+    private void OnAudioConfigurationChanged(bool deviceWasChanged)
+    {
+        if (data == null || !data.music) return;
+        MenuMusicEnable(DrawManager.Instance == null);
+        var manager = AudioManager.Instance;
+        if (manager == null) return;
+        foreach (var s in manager.GetAllAudioSources())
+        {
+            var src = s.Source;
+            if (src != null && src.Loop && !src.IsPlaying) src.Play();
+        }
+    }
+
+    // ---- scenes ----------------------------------------------------------------------------
+
+    public void LoadMainMenu()
+    {
+        MenuMusicEnable(true);
+        LoadSceneAfterTransition(MAIN_MENU_SCENE);
+    }
+
+    public void LoadWorldMenu()
+    {
+        MenuMusicEnable(true);
+        LoadSceneAfterTransition(WORLD_MENU_SCENE);
+    }
+
+    public void LoadWorld(int world)
+    {
+        currentWorld = world;
+        MenuMusicEnable(true);
+        LoadSceneAfterTransition(LEVEL_MENU_SCENE);
+    }
+
+    /// The scene name of a level: "L1_01" for world 0, level 0; "L1_10" for level 9.
+    public static string LevelSceneName(int world, int level)
+        => level + 1 >= 10 ? $"L{world + 1}_{level + 1}" : $"L{world + 1}_0{level + 1}";
+
+    public void LoadLevel(int world, int level)
+    {
+        if (world > WORLD_COUNT - 1) { LoadSceneAfterTransition(END_GAME_SCENE); return; }
+        string name = LevelSceneName(world, level);
+        currentWorld = world;
+        currentLevel = level;
+        MenuMusicEnable(false);
+        LoadSceneAfterTransition(name);
+    }
+
+    /// Whether the overlay plays or holds (a scene request is ignored then).
+    public bool IsTransitionBusy => m_transitionUI != null && (m_transitionUI.m_playing || m_transitionUI.m_loading);
+
+    /// Loads a scene by name behind a closing transition; ignored while one shows.
+    public void LoadSceneAfterTransition(string sceneName)
+    {
+        if (IsTransitionBusy) return;
+        // A missing scene would leave the screen closed for good.
+        if (GameLoop.Current != null && GameLoop.Current.Scenes.IndexOf(sceneName) < 0) { Log.Error($"Scene \"{sceneName}\" is not in the build list."); return; }
+        StartCoroutine(CloseAndLoad(sceneName));
+    }
+
+    private IEnumerator CloseAndLoad(string sceneName)
+    {
+        SetDisableInputs(false);
+        m_transitionUI?.PlayTransition(TransitionUI.TransitionType.TRANSITION_OUT, m_transitionUI.m_outSize);
+        while (IsTransitionBusy) yield return null;
+        if ((sceneName == WORLD_MENU_SCENE || sceneName == "L1_01") && velomarPlusSystem.Instance != null) velomarPlusSystem.Instance.SetProfileButtonActive(false);
+        m_transitionUI?.SetBlackScreen(true);
+        SceneManager.LoadScene(sceneName);
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (instance != this || !EventSystemDisabled) return;
+        StartCoroutine(OpenAfterLoad());
+    }
+
+    private IEnumerator OpenAfterLoad()
+    {
+        m_transitionUI?.SetBlackScreen(false);
+        m_transitionUI?.PlayTransition(TransitionUI.TransitionType.TRANSITION_IN, m_transitionUI.m_inSize);
+        // At least one frame, so the new scene's first frame runs with input off (its camera
+        // takes its resting place) even without an overlay.
+        do yield return null; while (IsTransitionBusy);
+        CheckForceRegistration();
+        var cam = CameraManager.Instance;
+        if (cam != null && (cam.enableMovementX || cam.enableMovementY)) yield break;   // the camera's pan enables input
+        SetDisableInputs(true);
+    }
+
+    /// The closing-then-opening sequence the main menu runs on its first frame.
+    public void FirstTransition() => StartCoroutine(FirstTransitionSequence());
+
+    private IEnumerator FirstTransitionSequence()
+    {
+        SetDisableInputs(false);
+        m_transitionUI?.SetBlackScreen(true);
+        m_transitionUI?.PlayTransition(TransitionUI.TransitionType.TRANSITION_OUT, m_transitionUI.m_outSize);
+        while (IsTransitionBusy) yield return null;
+        m_transitionUI?.SetBlackScreen(false);
+        m_transitionUI?.PlayTransition(TransitionUI.TransitionType.TRANSITION_IN, m_transitionUI.m_inSize);
+        while (IsTransitionBusy) yield return null;
+        SetDisableInputs(true);
+    }
+
+    // ---- service layer gates ---------------------------------------------------------------
+
+    /// Offers the feedback popup after the gate levels, each gate once ever.
+    public bool CheckFeedback()
+    {
+        if (currentLevel == FEEDBACK_GATES[0] && Store.GetInt(KEY_ASKED_FIRST_FEEDBACK, 0) == 0)
+        {
+            if (velomarPlusSystem.Instance != null) velomarPlusSystem.Instance.ShowFeedbackGQIfNotSent();
+            Store.SetInt(KEY_ASKED_FIRST_FEEDBACK, 1);
+            Store.Save();
+            return true;
+        }
+        if (currentLevel == FEEDBACK_GATES[1] && Store.GetInt(KEY_ASKED_LAST_FEEDBACK, 0) == 0)
+        {
+            if (velomarPlusSystem.Instance != null) velomarPlusSystem.Instance.ShowFeedbackGQIfNotSent();
+            Store.SetInt(KEY_ASKED_LAST_FEEDBACK, 1);
+            Store.Save();
+            return true;
+        }
+        return false;
+    }
+
+    /// Forces the sign-up gate from the registration level on, for a player not signed in.
+    public bool CheckForceRegistration()
+    {
+        if (currentLevel < forcedRegistrationLevelIndex) return false;
+        var services = velomarPlusSystem.Instance;
+        if (services == null || services.isSignedIn()) return false;
+        services.ForceRegistration();
+        return true;
+    }
+
+    /// The main menu's sign-out: stops the audio, signs out and returns to the first scene.
+    public void SignOutQV()
+    {
+        StopAudio();
+        var services = velomarPlusSystem.Instance;
+        if (services != null)
+        {
+            services.SignOut(false, true, "user deleted");
+            services.LogoutMaster();
+        }
+        SceneManager.LoadScene(0);
+    }
 }

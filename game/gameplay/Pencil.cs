@@ -32,7 +32,7 @@ public class Pencil : Behaviour
             m_lastPosition = position;
             dm.m_currentLine = null;
             var ui = UIManager.Instance;
-            if (ui != null && !ui.pencilButton.interactable) { ui.TriggerPencilBanAnim(); return; }
+            if (ui != null && ui.pencilButton != null && !ui.pencilButton.Interactable) { ui.TriggerPencilBanAnim(); return; }
             UpdatePencil(position);
             return;
         }
@@ -67,7 +67,7 @@ public class Pencil : Behaviour
             var ui = UIManager.Instance;
             if (ui != null)
             {
-                if (ui.pencilButton.interactable)
+                if (ui.pencilButton == null || ui.pencilButton.Interactable)
                 {
                     ui.SwitchPencilAvailable(false, false);
                     SetPencil(false, position);

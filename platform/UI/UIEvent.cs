@@ -1,7 +1,9 @@
 // UIEvent: a list of listeners that UI components raise (clicks, value changes). A listener
-// that throws is logged and the others still run.
+// that throws is logged and the others still run. A copied component (Instantiate) gets its
+// own list holding the same listeners, so listeners added to the copy stay on the copy.
 namespace Engine.UI;
 
+[Serializable]
 public sealed class UIEvent
 {
     private readonly List<Action> _listeners = new();
@@ -17,6 +19,7 @@ public sealed class UIEvent
     }
 }
 
+[Serializable]
 public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
@@ -32,6 +35,7 @@ public sealed class UIEvent<T>
     }
 }
 
+[Serializable]
 public sealed class UIEvent<T1, T2, T3>
 {
     private readonly List<Action<T1, T2, T3>> _listeners = new();

@@ -160,7 +160,8 @@ public class ElementTests
         s.Start();
         Assert.True(s.Host.StepUntil(() => first.isCollected, 120));
         s.Edit();
-        Assert.Equal("", Store.GetString("SaveData"));
+        // The game manager writes the fresh record at its start; the failed run records nothing.
+        Assert.Equal(-1, SaveData.FromJson(Store.GetString("SaveData")).worlds[0].levels[9].bones);
 
         s.Start();
         Assert.True(s.Host.StepUntil(() => dog.endTask != null, 240));
@@ -176,6 +177,7 @@ public class ElementTests
         Assert.True(UIManager.Instance.levelCompleted.ActiveSelf);
 
         UIManager.Instance.RetryButton();
+        s.Host.StepSeconds(UIManager.Instance.retryDelay + 0.1f);   // the retry resets the goal after its delay
         Assert.True(s.Ball.GetRB().Simulated);
         Assert.False(s.Draw.m_isLevelStarted);
     }

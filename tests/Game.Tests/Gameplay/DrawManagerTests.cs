@@ -81,7 +81,7 @@ public class DrawManagerTests
         Assert.True(dm.m_isLevelStarted);
         Assert.Equal(DrawManager.ToolMode.None, dm.m_toolMode);
         Assert.True(level.Ball.m_awake);
-        Assert.False(level.Ui.resetButton.interactable);
+        Assert.False(level.Ui.resetButton.Interactable);
 
         Collectable.m_currentCollectiblePickUpIndex = 2;
         bone.isCollected = true;

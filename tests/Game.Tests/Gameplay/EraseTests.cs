@@ -200,7 +200,7 @@ public class EraseTests
         Assert.False(dm.m_lines[1].m_isStarterLine);
         Assert.Equal(6, dm.m_currentLineNodeAmount);     // erasing a starter charges its far piece
         Assert.True(dm.m_erasedStarterLine);
-        Assert.True(ui.resetButton.interactable);
+        Assert.True(ui.resetButton.Interactable);
 
         dm.ResetLines();
         Assert.Equal(0, dm.m_currentLineNodeAmount);
@@ -209,8 +209,8 @@ public class EraseTests
         Assert.Equal(21, fresh.m_size);
         Assert.False(fresh.m_headGradientState.erased || fresh.m_tailGradientState.erased);
         Assert.False(dm.m_erasedStarterLine);
-        Assert.False(ui.resetButton.interactable);
+        Assert.False(ui.resetButton.Interactable);
         Assert.Equal(3, dm.m_linesDrawnSoFar);           // numbers are never reused
-        Assert.True(ui.pencilButton.interactable);
+        Assert.True(ui.pencilButton.Interactable);
     }
 }

@@ -37,7 +37,7 @@ public sealed class LevelScene : IDisposable
         var camObj = new SceneObject("Main Camera");
         camObj.Transform.Position = new Vector3(0, 0, -10);
         Cam = camObj.AddComponent<Camera>(c => c.OrthographicSize = 5f);
-        if (withHud) Ui = new SceneObject("HUD").AddComponent<UIManager>();
+        if (withHud) Ui = Game.Flow.Screens.HudScreen.Build().GetComponent<UIManager>();
 
         var ballObj = new SceneObject("Ball");
         ballObj.Transform.Position = new Vector3(ballAt ?? new Vector2(0, 3.5f), 0);

@@ -189,7 +189,7 @@ public class PencilTests
         var line = dm.m_lines[0];
         Assert.Equal(13, line.m_size);
         Assert.Null(dm.m_currentLine);
-        Assert.False(ui.pencilButton.interactable);
+        Assert.False(ui.pencilButton.Interactable);
         Assert.True(ui.m_pencilBanAnimCount >= 1);
         Assert.True(level.SolidAt(line.m_head.next.point));
         level.Up();
@@ -206,7 +206,7 @@ public class PencilTests
         int removed = 13 - dm.GetTotalLineSize();
         Assert.True(removed > 0);
         Assert.Equal(13 - removed, dm.m_currentLineNodeAmount);
-        Assert.True(ui.pencilButton.interactable);
+        Assert.True(ui.pencilButton.Interactable);
         Assert.True(dm.CanDraw());
     }
 

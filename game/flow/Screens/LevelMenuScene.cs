@@ -1,0 +1,65 @@
+// LevelMenuScene: builds the scene "LevelSelectionMenu": the world title, a scroll view with
+// a dead zone holding the level buttons made from a template, and the back button.
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Vector3 = System.Numerics.Vector3;
+using Engine.UI;
+
+namespace Game.Flow.Screens;
+
+public static class LevelMenuScene
+{
+    public static void Build(Scene scene)
+    {
+        GameRoot.Ensure();
+        var audio = GameAudio.Current;
+        var click = audio.Sound("UIClick");
+        // The menu's camera: the scroll dead zone measures pointer moves in its world units.
+        var cam = new SceneObject("Main Camera");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => { c.OrthographicSize = 5f; c.BackgroundColor = UIArt.Sky; });
+        var canvas = UIBuild.Canvas("LevelMenuCanvas", 0);
+        var t = canvas.Transform;
+        UIBuild.FillImage(t, "Background", UIArt.Sky, raycast: false);
+        var worldText = UIBuild.Label(t, "WorldText", "WORLD 1", 90, UIArt.Ink, UIBuild.Top, new Vector2(0, -100), new Vector2(1200, 140));
+        UILevelSelectionMenu menu = null;
+        UIBuild.Button(t, "BackButton", "BACK", UIArt.Red, UIBuild.TopLeft, new Vector2(170, -90), new Vector2(260, 110), () => menu.LoadWorldMenu(), 44);
+
+        // The list: a viewport that scrolls vertically, its content holding the buttons.
+        var view = UIBuild.Rect(t, "LevelScroll", UIBuild.Center, new Vector2(0, -90), new Vector2(1500, 880));
+        view.AddComponent<RectMask>();
+        view.AddComponent<Image>(i => { i.color = new Color(1, 1, 1, 0.01f); });   // catches drags between buttons
+        var content = UIBuild.Rect(view.Transform, "LevelContainer", UIBuild.Top, Vector2.Zero, new Vector2(1400, 920));
+        content.GetComponent<UIRect>().Pivot = new Vector2(0.5f, 1f);   // the list starts at its top
+        content.AddComponent<GridLayout>(g =>
+        {
+            g.CellSize = new Vector2(230, 200); g.Spacing = new Vector2(40, 25); g.Columns = 5;
+            g.ChildAlignment = TextAlign.Center; g.PaddingTop = 10;
+        });
+        view.AddComponent<ScrollDeadzone>(s => { s.Content = content.GetComponent<UIRect>(); s.Horizontal = false; s.Vertical = true; s.movementType = ScrollView.MovementType.Elastic; });
+
+        var template = SceneObject.CreateTemplate("LevelButton");
+        template.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(230, 200));
+        var image = template.AddComponent<Image>(i => { i.color = Color.White; UIBuild.Shape(i, UIArt.Rounded); });
+        var button = template.AddComponent<Button>(b => b.TargetGraphic = image);
+        var unlocked = UIBuild.Fill(template.Transform, "Unlocked");
+        var levelText = UIBuild.Label(unlocked.Transform, "LevelText", "1-1", 60, UIArt.Ink, UIBuild.Center, new Vector2(0, 30), new Vector2(220, 90));
+        var bones = new Image[3];
+        for (int i = 0; i < 3; i++)
+            bones[i] = UIBuild.Image(unlocked.Transform, "Bone" + (i + 1), Color.White, UIArt.BoneOff, UIBuild.Center, new Vector2((i - 1) * 66, -50), new Vector2(64, 32));
+        var locked = UIBuild.Fill(template.Transform, "Locked");
+        UIBuild.Image(locked.Transform, "Lock", Color.White, UIArt.Lock, UIBuild.Center, Vector2.Zero, new Vector2(110, 110));
+        template.AddComponent<UILevelButton>(b =>
+        {
+            b.button = button; b.levelText = levelText; b.unlockedObj = unlocked; b.lockedObj = locked;
+            b.bone1Img = bones[0]; b.bone2Img = bones[1]; b.bone3Img = bones[2];
+            b.boneOnSpr = UIArt.BoneOn; b.boneOffSpr = UIArt.BoneOff;
+            b.m_openLevelButton = click; b.m_lockedLevelButton = click;
+        });
+        menu = canvas.AddComponent<UILevelSelectionMenu>(m =>
+        {
+            m.levelButtonTemplate = template; m.levelContainer = content.Transform; m.worldText = worldText; m.m_backButton = click;
+        });
+    }
+}

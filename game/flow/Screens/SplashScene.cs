@@ -1,0 +1,70 @@
+// SplashScene: builds the splash scene (build position 1): three intro videos for ordinary,
+// elongated and near-square screens (drawn frame by frame), a black veil, and an object that
+// never shows on Android.
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Game.Flow.Screens;
+
+public static class SplashScene
+{
+    public const string SCENE_NAME = "Splash";
+    public const float VIDEO_LENGTH = 2.5f;
+
+    /// Replaced by tests to give the splash other clips (a broken one, a longer one).
+    public static Func<string, int, int, VideoClip> ClipFactory = IntroClip;
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UIBuild.Canvas("SplashCanvas", 0);
+        var t = canvas.Transform;
+        UIBuild.FillImage(t, "Black", Color.Black, raycast: false);
+        var landscape = Video(t, "VideoLandscape", 320, 180);
+        var foldz = Video(t, "VideoLandscapeFoldz", 400, 180);
+        var unfoldz = Video(t, "VideoLandscapeUnfoldz", 240, 200);
+        var veil = UIBuild.FillImage(t, "BlackVeil", Color.Black, raycast: false).SceneObject;
+        var veilAnimator = UIAnimators.Add(veil, "veil");
+        veil.SetActive(false);
+        var androidOnly = UIBuild.Label(t, "AndroidNotice", "", 30, Color.White, UIBuild.Bottom, new Vector2(0, 40), new Vector2(800, 60)).SceneObject;
+        androidOnly.AddComponent<TurnOffOnAndroid>();
+        canvas.AddComponent<SplashGQ>(s =>
+        {
+            s.videoLandscape = landscape; s.videoLandscapeFoldz = foldz; s.videoLandscapeUnfoldz = unfoldz;
+            s.splashAnimator = veilAnimator;
+        });
+    }
+
+    private static SceneObject Video(Transform parent, string name, int width, int height)
+    {
+        var o = UIBuild.Fill(parent, name);
+        o.AddComponent<RawImage>(r => { r.color = Color.White; r.RaycastTarget = false; });
+        o.AddComponent<VideoPlayer>(v => { v.clip = ClipFactory(name, width, height); v.playOnAwake = true; v.timeUpdateMode = VideoTimeUpdateMode.UnscaledGameTime; });
+        o.AddComponent<SwitchSplashAudio>();
+        o.AddComponent<VideoScreen>();
+        o.SetActive(false);
+        return o;
+    }
+
+    /// The intro: a ball rolling across a sky to a bone, drawn for each frame.
+    public static VideoClip IntroClip(string name, int width, int height)
+        => VideoClip.Procedural(name, VIDEO_LENGTH, 30f, width, height, (time, tex) =>
+        {
+            float k = time / VIDEO_LENGTH;
+            float bx = 0.1f + 0.7f * k, by = 0.35f;
+            var sky = UIArt.Sky; var grass = UIArt.Grass; var ball = UIArt.Orange; var bone = UIArt.Gold;
+            for (int y = 0; y < tex.Height; y++)
+                for (int x = 0; x < tex.Width; x++)
+                {
+                    float u = (x + 0.5f) / tex.Width, v = 1f - (y + 0.5f) / tex.Height;
+                    var c = v < 0.25f ? grass : sky;
+                    float du = (u - bx) * tex.Width / tex.Height, dv = v - by;
+                    if (du * du + dv * dv < 0.01f) c = ball;
+                    float eu = (u - 0.85f) * tex.Width / tex.Height, ev = v - 0.33f;
+                    if (MathF.Abs(eu) < 0.07f && MathF.Abs(ev) < 0.025f) c = bone;
+                    tex.SetPixel(x, y, c);
+                }
+        });
+}

@@ -1,0 +1,16 @@
+// UIEndScreen: the screen after the last level; its button returns to the main menu.
+using Engine;
+using Velomar.Audio;
+
+namespace Game.Flow;
+
+public class UIEndScreen : Behaviour
+{
+    public ISound m_mainMenuButton;
+
+    public void MainMenuButton()
+    {
+        MenuSound.Play(m_mainMenuButton, Transform.Position);
+        GameManager.Instance?.LoadMainMenu();
+    }
+}

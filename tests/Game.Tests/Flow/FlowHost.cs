@@ -1,0 +1,70 @@
+// FlowHost: a headless host with a fresh memory store (or a given one) and every scene of the
+// game registered, with helpers to reach a scene and wait for the transition overlay.
+using System.Numerics;
+using Engine;
+using Engine.Storage;
+using Engine.UI;
+using Game.Flow;
+using Velomar.Audio;
+
+namespace Game.Tests.Flow;
+
+public sealed class FlowHost : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public GameManager GM => GameManager.Instance;
+    public string SceneName => Host.Loop.Scenes.ActiveScene.Name;
+
+    public FlowHost(IKeyValueStore store = null, int width = 1280, int height = 720)
+    {
+        Store.Current = store ?? new MemoryKeyValueStore();
+        Host = new HeadlessHost(1f / 60f, width, height);
+        GameScenes.RegisterAll(Host.Scenes);
+    }
+
+    /// Loads a scene directly and waits until its opening is over and input is on.
+    public void Open(string scene)
+    {
+        Host.LoadScene(scene);
+        Settle();
+    }
+
+    /// Steps until no transition shows and input is enabled (or 10 s passed).
+    public bool Settle() => Host.StepUntil(() => GM != null && !GM.IsTransitionBusy && GM.isInputEnable
+                                                 && !GM.m_transitionUI.IsImageShowing, 600);
+
+    /// Steps until the named scene is active and settled.
+    public bool WaitForScene(string name)
+    {
+        bool reached = Host.StepUntil(() => SceneName == name, 600);
+        return reached && Settle();
+    }
+
+    /// Clicks the centre of a named UI object through the event system.
+    public void Click(string objectName)
+    {
+        var o = SceneObject.Find(objectName) ?? throw new InvalidOperationException($"No object \"{objectName}\"");
+        Click(o);
+    }
+
+    public void Click(SceneObject o)
+    {
+        var rect = o.GetComponent<UIRect>().ScreenRect;
+        Host.Click(rect.Center);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// A sound that records its plays by name.
+public sealed class NamedSound : ISound
+{
+    public readonly List<string> Log;
+    public NamedSound(string n, List<string> log) { name = n; Log = log; }
+    public override SoundPlaybackContext Play(IAudioSourceProvider audioSourceProvider, Vector3 position) { Log.Add(name); return null; }
+    public override void Load() { }
+    public override void Unload() { }
+    protected override void PlayInternal(IAudioSourceProvider p, Vector3 position, ref SoundPlaybackContext context, SoundProperties props, float delay) => Log.Add(name);
+    protected override bool IsLoopOrContinuous() => false;
+    public override bool PlaysIn3DSpace => false;
+}

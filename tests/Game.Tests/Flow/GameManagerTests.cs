@@ -1,0 +1,241 @@
+using Engine;
+using Engine.Audio;
+using Engine.Storage;
+using Game.Flow;
+using Services;
+using TestSupport;
+using Velomar.Audio;
+using Xunit;
+
+namespace Game.Tests.Flow;
+
+public class GameManagerTests
+{
+    [Fact]
+    public void Results_keep_the_best_and_unlock_the_next_level_only()
+    {
+        using var f = new FlowHost();
+        f.Open("MainMenu");
+        var gm = f.GM;
+        Assert.True(gm.FirstTime());
+        Assert.Equal(0, gm.GetLevelBones(0, 0));
+        Assert.All(Enumerable.Range(1, 19), l => Assert.Equal(-1, gm.GetLevelBones(0, l)));
+
+        gm.currentLevel = 0;
+        gm.UpdateLevelData(0);
+        Assert.Equal(0, gm.GetLevelBones(0, 0));
+        Assert.Equal(0, gm.GetLevelBones(0, 1));
+        Assert.False(gm.FirstTime());
+
+        gm.currentLevel = 1;
+        gm.UpdateLevelData(3);
+        gm.UpdateLevelData(1);                        // a weaker run keeps the best
+        Assert.Equal(3, gm.GetLevelBones(0, 1));
+        Assert.Equal(3, gm.GetWorldBones(0));
+
+        gm.currentLevel = 19;
+        gm.UpdateLevelData(2);                        // the last level unlocks nothing
+        Assert.Equal(2, gm.GetLevelBones(0, 19));
+        Assert.Equal(-1, gm.GetLevelBones(0, 18));
+        Assert.Equal(1, gm.data.worlds.Count);
+    }
+
+    [Theory]
+    [InlineData(1, 0, 2, "World is not valid: 1")]
+    [InlineData(0, 20, 2, "Level is not valid: 20")]
+    [InlineData(0, -1, 2, "Level is not valid: -1")]
+    [InlineData(0, 3, 4, "Bones is not valid: 4")]
+    [InlineData(0, 3, -2, "Bones is not valid: -2")]
+    public void Invalid_results_warn_and_change_nothing(int world, int level, int bones, string warning)
+    {
+        using var f = new FlowHost();
+        f.Open("MainMenu");
+        string before = f.GM.data.ToJson();
+        f.GM.currentWorld = world;
+        f.GM.currentLevel = level;
+        using var log = new LogCapture();
+        f.GM.UpdateLevelData(bones);
+        Assert.Contains(warning, log.Warnings);
+        Assert.Equal(before, f.GM.data.ToJson());
+    }
+
+    [Theory]
+    [InlineData(0, 0, "L1_01")]
+    [InlineData(0, 8, "L1_09")]
+    [InlineData(0, 9, "L1_10")]
+    [InlineData(0, 19, "L1_20")]
+    public void Level_scene_names_count_from_one_with_two_digits(int world, int level, string name)
+    {
+        Assert.Equal(name, GameManager.LevelSceneName(world, level));
+        using var f = new FlowHost();
+        f.Open("MainMenu");
+        f.GM.LoadLevel(world, level);
+        Assert.True(f.WaitForScene(name));
+        Assert.Equal(level, f.GM.CurrentLevel);
+        Assert.Equal("LEVEL 1-" + (level + 1), f.GM.CurrentLevelStr);
+    }
+
+    [Fact]
+    public void A_world_past_the_last_loads_the_end_screen_and_keeps_the_current_level()
+    {
+        using var f = new FlowHost();
+        f.Open("MainMenu");
+        f.GM.currentLevel = 19;
+        f.GM.LoadLevel(1, 0);
+        Assert.True(f.WaitForScene("EndGame"));
+        Assert.Equal(0, f.GM.CurrentWorld);
+        Assert.Equal(19, f.GM.CurrentLevel);
+    }
+
+    [Fact]
+    public void A_scene_request_during_a_transition_is_ignored()
+    {
+        using var f = new FlowHost();
+        f.Open("MainMenu");
+        f.GM.LoadWorldMenu();
+        f.Host.Step(5);
+        Assert.True(f.GM.IsTransitionBusy);
+        f.GM.LoadMainMenu();
+        f.GM.LoadWorld(0);
+        Assert.True(f.WaitForScene("WorldSelectionMenu"));
+        f.Host.StepSeconds(2f);
+        Assert.Equal("WorldSelectionMenu", f.SceneName);
+        Assert.True(f.GM.isInputEnable);
+    }
+
+    [Fact]
+    public void The_transition_closes_eased_out_holds_then_opens_after_the_load()
+    {
+        using var f = new FlowHost();
+        f.Open("MainMenu");
+        var t = f.GM.m_transitionUI;
+        Assert.Equal(0.875f, TransitionUI.EaseOutCubic(0.5f), 4);
+        Assert.Equal(0.125f, TransitionUI.EaseInCubic(0.5f), 4);
+        f.GM.LoadWorldMenu();
+        Assert.False(f.GM.isInputEnable);
+        f.Host.StepSeconds(t.m_transitionDuration / 2);
+        Assert.True(t.m_currentSize < t.m_inSize * 0.2f);   // eased out: most of the way after half the time
+        f.Host.StepSeconds(t.m_transitionDuration / 2 + 0.02f);
+        Assert.False(t.m_playing);
+        Assert.True(t.m_loading);                           // the hold after closing
+        Assert.Equal("MainMenu", f.SceneName);
+        Assert.True(f.WaitForScene("WorldSelectionMenu"));
+        Assert.False(t.m_transitionImage.SceneObject.ActiveSelf);
+        Assert.False(t.m_blackTransitionImage.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_feedback_gate_fires_once_even_across_restarts()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var f = new FlowHost(store))
+        {
+            f.Open("VelomarPlus");
+            Assert.True(f.WaitForScene("MainMenu"));
+            var gm = f.GM;
+            gm.currentLevel = 9;
+            Assert.False(gm.CheckFeedback());
+            gm.currentLevel = 10;
+            Assert.True(gm.CheckFeedback());
+            Assert.False(gm.CheckFeedback());
+            Assert.Equal(1, store.GetInt("askedFirstFeedback"));
+            Assert.Equal(1, mainMenu.Instance.m_feedbackShownCount);
+        }
+        using (var f = new FlowHost(store))
+        {
+            f.Open("VelomarPlus");
+            Assert.True(f.WaitForScene("MainMenu"));
+            var gm = f.GM;
+            gm.currentLevel = 10;
+            Assert.False(gm.CheckFeedback());
+            gm.currentLevel = 19;
+            Assert.True(gm.CheckFeedback());
+            Assert.False(gm.CheckFeedback());
+            Assert.Equal(1, store.GetInt("askedLastFeedback"));
+            Assert.Equal(1, mainMenu.Instance.m_feedbackShownCount);
+        }
+    }
+
+    [Fact]
+    public void The_sign_up_gate_never_fires_because_the_player_counts_as_signed_in()
+    {
+        using var f = new FlowHost();
+        f.Open("VelomarPlus");
+        Assert.True(f.WaitForScene("MainMenu"));
+        for (int l = 0; l < GameManager.LEVELS_PER_WORLD; l++)
+        {
+            f.GM.currentLevel = l;
+            Assert.False(f.GM.CheckForceRegistration());
+        }
+        Assert.Equal(0, Store.GetInt("forceRegistration"));
+    }
+
+    [Fact]
+    public void The_forced_gate_flag_is_cleared_on_pause_resume_and_quit()
+    {
+        using var f = new FlowHost();
+        f.Open("MainMenu");
+        foreach (var step in new Action[] { () => f.Host.Loop.SetPaused(true), () => f.Host.Loop.SetPaused(false), () => f.Host.Loop.Quit() })
+        {
+            Store.SetInt("forceRegistration", 1);
+            step();
+            Assert.Equal(0, Store.GetInt("forceRegistration"));
+        }
+    }
+
+    [Fact]
+    public void Clearing_the_data_restores_the_defaults_and_unmutes_the_mixer()
+    {
+        using var f = new FlowHost();
+        f.Open("MainMenu");
+        var mixer = MenuAudioSettings.Instance.audioMixer;
+        Assert.NotNull(mixer);
+        f.GM.SetMusic(false);
+        f.GM.SetSfx(false);
+        f.GM.currentLevel = 0;
+        f.GM.UpdateLevelData(3);
+        Assert.True(mixer.GetFloat("MusicVolume", out float music) && music == -80f);
+        Assert.True(mixer.GetFloat("SFXVolume", out float sfx) && sfx == -80f);
+        f.GM.ClearData();
+        Assert.True(f.GM.Music && f.GM.SFX && f.GM.FirstTime());
+        Assert.True(mixer.GetFloat("MusicVolume", out music) && music == 0f);
+        Assert.True(mixer.GetFloat("SFXVolume", out sfx) && sfx == 0f);
+        Assert.Equal(SaveData.CreateDefault(1, 20).ToJson(), Store.GetString("SaveData"));
+    }
+
+    [Fact]
+    public void An_audio_device_change_restarts_the_music_only_when_music_is_on()
+    {
+        using var f = new FlowHost();
+        f.Open("MainMenu");
+        var player = f.GM.m_musicPlayer;
+        f.GM.SetMusic(false);
+        f.GM.StopMusic();
+        f.Host.Step();
+        AudioSettings.NotifyConfigurationChanged(true);
+        f.Host.Step(3);
+        Assert.False(player.IsPlaying);
+
+        f.GM.SetMusic(true);
+        AudioSettings.NotifyConfigurationChanged(true);
+        f.Host.Step(3);
+        Assert.True(player.IsPlaying);
+        Assert.Equal("MenuMusic", player.m_playlist.GetClip(0)?.name);
+    }
+
+    [Fact]
+    public void Signing_out_stops_the_audio_and_returns_to_the_first_scene()
+    {
+        using var f = new FlowHost();
+        f.Open("VelomarPlus");
+        Assert.True(f.WaitForScene("MainMenu"));
+        f.Host.Step(30);
+        Assert.True(f.GM.m_musicPlayer.IsPlaying);
+        f.GM.SignOutQV();
+        Assert.False(f.GM.m_musicPlayer.IsPlaying);
+        Assert.Equal("user deleted", velomarPlusSystem.Instance.m_lastLogoutCause);
+        f.Host.Step();
+        Assert.Equal("VelomarPlus", f.SceneName);
+        Assert.True(f.WaitForScene("Splash") || f.SceneName == "MainMenu");
+    }
+}
