@@ -13,7 +13,7 @@ BG_HEIGHT = 26.0
 BG_CENTRE_Y = 2.5
 WATER_Y = -6.5
 FLOOR_BOTTOM = BG_CENTRE_Y - BG_HEIGHT / 2
-FILL_STEP = 0.5
+FILL_STEP = 0.25
 GROUND_COLOUR = "#7BC950"
 
 
@@ -67,7 +67,7 @@ class Level:
                 b = x0 + (x1 - x0) * (i + 1) / n
                 ya = y0 + (y1 - y0) * i / n
                 yb = y0 + (y1 - y0) * (i + 1) / n
-                t = min(ya, yb) - 0.05
+                t = min(ya, yb) - 0.02
                 if t <= top + 0.01: continue
                 children.append({"name": f"Fill{len(children) + 1}", "prefab": "WaterTile",
                                  "position": [round((a + b) / 2 - cx, 3), round((t + top) / 2 - cy, 3)],

@@ -25,7 +25,7 @@ public sealed class LevelCheckResult
         if (error != null) return $"{level}  ERROR  {error}";
         string s = $"{level}  {(reached ? "reached" : "NOT REACHED")}  bones {bones}/3  play {playSeconds:0.00} s";
         if (!drawingNeeded) s += "  (no drawing needed)";
-        if (drawingNeeded && wonWithoutDrawing) s += "  WON WITHOUT DRAWING";
+        if (drawingNeeded) s += wonWithoutDrawing ? "  WON WITHOUT DRAWING" : "  nothing drawn: not reached";
         foreach (var p in layoutProblems) s += "  LAYOUT: " + p;
         return s;
     }
