@@ -302,7 +302,7 @@ def l07():
     lv.ball(-23.3, 3.7)
     lv.bones((-8, -0.3), (0, -1.9), (8, -1.9))
     lv.dog(22, -2.85)
-    lv.sign("SignScroll", -19, 5, "Drag the view with two fingers")
+    lv.sign("SignScroll", -19, 5, "Drag the view with two fingers", start_inactive=True)
     lv.butterflies(-2, -1)
     lv.butterflies(18, -2, right=False)
     sol = Solution(timeout=12).draw((-12.3, -1.35), (-8, -1.45), (-3.5, -2.1)).draw((3.6, -3.15), (8, -3.0), (12.6, -3.6))

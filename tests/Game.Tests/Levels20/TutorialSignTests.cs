@@ -72,4 +72,19 @@ public class TutorialSignTests
         new SolutionReplayer(s.Host, solution).Play();
         Assert.True(Sign.m_completed);
     }
+
+    [Fact]
+    public void Scrolling_level_sign_shows_when_the_opening_pan_ends_and_goes_with_a_second_finger()
+    {
+        using var s = Open("L1_07");
+        Assert.True(Sign.m_active);
+        s.Host.TouchSet(0, new Vector2(600, 300));
+        s.Host.TouchSet(1, new Vector2(700, 300));
+        s.Host.Step(2);
+        s.Host.TouchLift(1);
+        s.Host.TouchLift(0);
+        s.Host.Step();
+        Assert.True(Sign.m_completed);
+        Assert.False(Sign.m_active);
+    }
 }
