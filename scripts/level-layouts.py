@@ -313,12 +313,12 @@ def l07():
 def l08():
     lv = Level("L1_08", "Danger: thorns line the valley floor; an arch carries the ball over them.")
     lv.ground([(-15, 4), (-13, 4), (-6, -2), (6, -2), (12, -0.5), (15, -0.5)])
-    lv.danger("Thorns", 0, -1.7, 11.5)
+    lv.danger("Thorns", 0, -1.7, 10)
     lv.ball(-12.3, 4.7)
-    lv.bones((-7.5, 0.2), (0, 0.9), (8.5, -0.4))
+    lv.bones((-7.5, 0.2), (0, 0.6), (8.5, -0.4))
     lv.dog(11.5, 0.05)
     lv.butterflies(-10, 0.5)
-    sol = Solution().draw((-6.6, -1.2), (-3, -0.2), (0, 0.1), (3, -0.2), (6.6, -1.2))
+    sol = Solution().draw((-6.6, -1.4), (-3, -0.5), (0, -0.3), (3, -0.5), (6.2, -1.5))
     return lv, sol
 
 
@@ -405,13 +405,13 @@ def l13():
 def l14():
     lv = Level("L1_14", "Thorns above and below: a low arch over the thorn bed, kept under the hanging thorns, with little ink.", limited=95)
     lv.ground([(-15, 4), (-13, 4), (-6, -2), (6, -2), (12, -0.5), (15, -0.5)])
-    lv.danger("Thorns", 0, -1.7, 11.5)
+    lv.danger("Thorns", 0, -1.7, 10)
     lv.danger("HangingThorns", 0, 2.2, 3.0, hanging=True)
     lv.ball(-12.3, 4.7)
     lv.bones((-7.5, 0.2), (-3, 0.4), (3, 0.25))
     lv.dog(11.5, 0.05)
     lv.butterflies(9, 2)
-    sol = Solution().draw((-6.6, -1.2), (-3, -0.4), (3, -0.55), (6.6, -1.3))
+    sol = Solution().draw((-6.6, -1.4), (-3, -0.5), (3, -0.65), (6.2, -1.5))
     return lv, sol
 
 
@@ -460,7 +460,7 @@ def l17():
     lv.danger("Water", 13, -6.3, 13.8)
     lv.portals((5.2, -1.3), (12, 1))
     lv.ball(-23.3, 3.7)
-    lv.bones((-9.5, -1.4), (0, -1.9), (16, 0.2))
+    lv.bones((-9.5, -1.4), (0, -1.9), (14, 0.7))
     lv.dog(25, -0.35)
     lv.butterflies(-26, 5)
     lv.butterflies(24, 2, right=False)

@@ -53,4 +53,28 @@ public class LevelTuning
         _out.WriteLine($"ink {dm.m_currentLineNodeAmount} of {(dm.m_lineIsLimited ? dm.m_lineNodeLimit : -1)}");
         _out.WriteLine(r.ToString());
     }
+
+    /// With LEVEL_ROBUST set, replays every solution with its strokes shifted a little each way
+    /// and with its taps a little early and late, and prints how many variants still win.
+    [Fact]
+    public void Robustness()
+    {
+        if (Environment.GetEnvironmentVariable("LEVEL_ROBUST") != "1") return;
+        var shifts = new (float X, float Y, float T)[] { (0.15f, 0, 0), (-0.15f, 0, 0), (0, 0.15f, 0), (0, -0.15f, 0), (0, 0, 0.05f), (0, 0, -0.05f) };
+        foreach (var name in LevelChecker.LevelNames(Folder))
+        {
+            var baseSolution = LevelSolution.Load(Path.Combine(Folder, name + ".solution.json"));
+            var fails = new List<string>();
+            foreach (var (dx, dy, dt) in shifts)
+            {
+                if (baseSolution.strokes.Count == 0 && dt == 0) continue;
+                var s = LevelSolution.Load(Path.Combine(Folder, name + ".solution.json"));
+                foreach (var st in s.strokes) if (st.tool != "eraser") st.points = st.points.Select(p => new[] { p[0] + dx, p[1] + dy }).ToList();
+                foreach (var tap in s.taps) tap.time += dt;
+                var r = LevelChecker.Play(Folder, name, s, out _);
+                if (r == null || !r.ReachedGoal || r.Bones < 3) fails.Add($"({dx},{dy},{dt}) -> {r}");
+            }
+            _out.WriteLine($"{name}: {(fails.Count == 0 ? "robust" : string.Join("; ", fails))}");
+        }
+    }
 }
