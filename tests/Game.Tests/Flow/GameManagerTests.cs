@@ -37,7 +37,7 @@ public class GameManagerTests
         gm.UpdateLevelData(2);                        // the last level unlocks nothing
         Assert.Equal(2, gm.GetLevelBones(0, 19));
         Assert.Equal(-1, gm.GetLevelBones(0, 18));
-        Assert.Equal(1, gm.data.worlds.Count);
+        Assert.Single(gm.data.worlds);
     }
 
     [Theory]

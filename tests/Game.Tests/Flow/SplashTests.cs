@@ -58,7 +58,7 @@ public class SplashTests
         f.Host.StepSeconds(0.4f);                            // the fade lasts 0.5 s
         Assert.Equal("Splash", f.SceneName);
         Assert.True(f.Host.StepUntil(() => f.SceneName == "MainMenu", 30));
-        Assert.Empty(log.Warnings.Where(w => w.StartsWith("Splash")));
+        Assert.DoesNotContain(log.Warnings, w => w.StartsWith("Splash"));
     }
 
     [Fact]
