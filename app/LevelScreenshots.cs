@@ -167,9 +167,7 @@ public static class LevelScreenshots
     /// Lays the screenshots out in a grid with their names, scaled down, in one PNG.
     private static void ContactSheet(List<(string Name, string Path)> shots, string path)
     {
-        var first = Raylib.LoadImage(shots[0].Path);
-        int thumbH = (int)(THUMB_WIDTH * (first.Height / (float)Math.Max(1, first.Width)));
-        Raylib.UnloadImage(first);
+        int thumbH = THUMB_WIDTH * 9 / 16;   // one screen; wider levels are letterboxed
         const int GAP = 8, LABEL = 24;
         int rows = (shots.Count + SHEET_COLUMNS - 1) / SHEET_COLUMNS;
         int w = SHEET_COLUMNS * THUMB_WIDTH + (SHEET_COLUMNS + 1) * GAP;
@@ -178,12 +176,14 @@ public static class LevelScreenshots
         for (int i = 0; i < shots.Count; i++)
         {
             var img = Raylib.LoadImage(shots[i].Path);
-            // A stitched wide level is shown whole, squeezed into the same box.
-            Raylib.ImageResize(ref img, THUMB_WIDTH, thumbH);
+            // A stitched wide level keeps its shape: it fills the box's width and is centred.
+            float scale = MathF.Min(THUMB_WIDTH / (float)img.Width, thumbH / (float)img.Height);
+            int tw = Math.Max(1, (int)(img.Width * scale)), th = Math.Max(1, (int)(img.Height * scale));
+            Raylib.ImageResize(ref img, tw, th);
             int x = GAP + (i % SHEET_COLUMNS) * (THUMB_WIDTH + GAP);
             int y = GAP + (i / SHEET_COLUMNS) * (thumbH + LABEL + GAP);
-            Raylib.ImageDrawText(ref sheet, shots[i].Name, x + 4, y + 3, 20, new Raylib_cs.Color(255, 255, 255, 255));
-            Raylib.ImageDraw(ref sheet, img, new Rectangle(0, 0, THUMB_WIDTH, thumbH), new Rectangle(x, y + LABEL, THUMB_WIDTH, thumbH), new Raylib_cs.Color(255, 255, 255, 255));
+            Raylib.ImageDrawText(ref sheet, shots[i].Name, x + 2, y + 2, 20, new Raylib_cs.Color(255, 255, 255, 255));
+            Raylib.ImageDraw(ref sheet, img, new Rectangle(0, 0, tw, th), new Rectangle(x + (THUMB_WIDTH - tw) / 2, y + LABEL + (thumbH - th) / 2, tw, th), new Raylib_cs.Color(255, 255, 255, 255));
             Raylib.UnloadImage(img);
         }
         Raylib.ExportImage(sheet, path);
