@@ -1,7 +1,7 @@
-// LevelScreenshots: opens the game window, loads each level, waits for its opening pan, writes
-// a screenshot of it in edit mode, and checks that the ball, the goal and every bone can be
-// seen: each one's picture is hidden for a frame and the pixels under it must change. Then it
-// lays all the screenshots out on one contact sheet.
+// LevelScreenshots: opens the game window, loads each level, writes an edit-mode screenshot of
+// it (a wide level stitched from the views the player can drag to), reports whether the ball,
+// the goal and every bone can be seen (LevelWindowCheck), and lays all the screenshots out on
+// one contact sheet.
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -16,13 +16,6 @@ namespace App;
 public static class LevelScreenshots
 {
     public const string CONTACT_SHEET = "contact-sheet.png";
-    /// Seconds of real time a level may take to become ready in the window.
-    public const float READY_TIMEOUT = 30f;
-    /// Colour change (0..1, largest channel) that marks a pixel as drawn by the object.
-    public const float PIXEL_CHANGE = 0.06f;
-    /// Changed pixels around its position that make an object seen.
-    public const int VISIBLE_PIXELS = 8;
-    private const int PATCH = 6;   // half size of the sampled square, in pixels
     private const int SHEET_COLUMNS = 4;
     private const int THUMB_WIDTH = 400;
 
@@ -55,54 +48,24 @@ public static class LevelScreenshots
     private static string Shoot(DesktopHost host, string name, string path, out bool ok)
     {
         ok = false;
-        host.Scenes.LoadScene(name);
-        var start = DateTime.UtcNow;
-        int readyFrames = 0;
-        while (readyFrames < 10)
-        {
-            if (!host.Frame()) return $"{name}  ERROR  the window closed";
-            if ((DateTime.UtcNow - start).TotalSeconds > READY_TIMEOUT) return $"{name}  ERROR  the level never became ready";
-            var camera = CameraManager.Instance;
-            var gm = Game.Flow.GameManager.Instance;
-            bool ready = DrawManager.Instance != null && camera != null && !camera.isPanning && (gm == null || gm.isInputEnable);
-            readyFrames = ready ? readyFrames + 1 : 0;
-        }
-        var dm = DrawManager.Instance;
-        var targets = new List<(string Label, SceneObject Obj)> { ("ball", dm.m_ball?.SceneObject), ("goal", dm.m_dog?.SceneObject) };
-        foreach (var c in EngineObject.FindObjectsOfType<Collectable>().OrderBy(c => c.SceneObject.Name, StringComparer.Ordinal))
-            targets.Add((c.SceneObject.Name, c.SceneObject));
+        if (!LevelWindowCheck.Open(host, name)) return $"{name}  ERROR  the level never became ready in the window";
+        var targets = LevelWindowCheck.Targets();
 
         // A level wider than the screen is shot at every view the player can drag to, left to
         // right, and the views are laid side by side into one picture.
-        var cm = CameraManager.Instance;
-        var cam = cm.m_mainCamera;
-        var views = new List<float> { cam.Transform.Position.X };
-        if (cm.enableMovementX)
-        {
-            var c = cm._cameraBounds;
-            float lo = Math.Min(c.min.X, c.max.X), hi = Math.Max(c.min.X, c.max.X);
-            float w = cam.OrthographicSize * cam.Aspect;
-            int n = Math.Max(1, (int)MathF.Ceiling((hi - lo) / (1.6f * w))) + 1;
-            views = Enumerable.Range(0, n).Select(i => lo + (hi - lo) * i / (n - 1)).ToList();
-        }
-        var seen = new HashSet<string>();
+        var views = LevelWindowCheck.Views();
         var parts = new List<(float X, string File)>();
-        for (int v = 0; v < views.Count; v++)
+        var seen = LevelWindowCheck.SeenInViews(host, (v, x) =>
         {
-            var p = cam.Transform.Position;
-            cam.Transform.Position = new Vector3(views[v], p.Y, p.Z);
-            host.Frame();
             string file = views.Count == 1 ? path : Path.Combine(Path.GetTempPath(), $"{name}-view{v}-{Environment.ProcessId}.png");
             host.TakeScreenshot(file);
             host.Frame();
-            parts.Add((views[v], file));
-            foreach (var (label, obj) in targets)
-                if (obj != null && !seen.Contains(label) && Visible(host, obj)) seen.Add(label);
-        }
+            parts.Add((x, file));
+        });
         if (views.Count > 1)
         {
-            float pxPerUnit = host.Loop.ScreenHeight / (2f * cam.OrthographicSize);
-            Stitch(parts, pxPerUnit, path);
+            var cam = CameraManager.Instance.m_mainCamera;
+            Stitch(parts, host.Loop.ScreenHeight / (2f * cam.OrthographicSize), path);
             foreach (var part in parts) File.Delete(part.File);
         }
         var hidden = targets.Where(t => !seen.Contains(t.Label)).Select(t => t.Label).ToList();
@@ -111,39 +74,6 @@ public static class LevelScreenshots
         ok = hidden.Count == 0 && bones == 3;
         string report = $"ball {(hidden.Contains("ball") ? "HIDDEN" : "visible")}, goal {(hidden.Contains("goal") ? "HIDDEN" : "visible")}, bones {bonesSeen}/{bones} visible";
         return $"{name}  {path}  {report}" + (ok ? "" : "  FAIL");
-    }
-
-    /// Whether hiding the object's pictures changes the pixels around its position.
-    private static bool Visible(DesktopHost host, SceneObject obj)
-    {
-        var cam = CameraManager.Instance?.m_mainCamera ?? Camera.Main;
-        var s = cam.WorldToScreenPoint(obj.Transform.Position);
-        int cx = (int)s.X, cy = (int)s.Y;
-        if (cx < PATCH || cy < PATCH || cx >= host.Loop.ScreenWidth - PATCH || cy >= host.Loop.ScreenHeight - PATCH) return false;
-        var shown = Patch(host, cx, cy);
-        var renderers = obj.GetComponentsInChildren<Renderer>(true).Where(r => r.Enabled).ToList();
-        foreach (var r in renderers) r.Enabled = false;
-        host.Frame();
-        var without = Patch(host, cx, cy);
-        foreach (var r in renderers) r.Enabled = true;
-        host.Frame();
-        int changed = 0;
-        for (int i = 0; i < shown.Length; i++)
-        {
-            float d = MathF.Max(MathF.Abs(shown[i].R - without[i].R), MathF.Max(MathF.Abs(shown[i].G - without[i].G), MathF.Abs(shown[i].B - without[i].B)));
-            if (d >= PIXEL_CHANGE) changed++;
-        }
-        return changed >= VISIBLE_PIXELS;
-    }
-
-    private static Color[] Patch(DesktopHost host, int cx, int cy)
-    {
-        var list = new Color[(2 * PATCH + 1) * (2 * PATCH + 1)];
-        int i = 0;
-        for (int y = -PATCH; y <= PATCH; y++)
-            for (int x = -PATCH; x <= PATCH; x++)
-                list[i++] = host.ReadPixel(cx + x, cy + y);
-        return list;
     }
 
     /// Joins views taken at camera positions xs (world units) into one wide picture.
