@@ -1,20 +1,13 @@
-// LevelChecker: loads levels headless, replays their recorded solutions through the real input
-// path (pencil strokes and eraser paths as pointer drags, start, taps on the ball), and reports
+// LevelChecker: loads levels headless, replays their recorded solutions (SolutionReplayer: pencil
+// and eraser paths as pointer drags, start, taps on the ball), and reports
 // whether the goal is reached, with how many bones and after how long. It also plays each level
 // with nothing drawn, to catch levels that are won without drawing where drawing is needed, and
 // checks the layout against the camera at the screen shapes the game supports.
-using System.Numerics;
-using Engine;
-using Engine.Storage;
-using Game.Flow;
-
 namespace Game.Gameplay.Levels;
 
 public static class LevelChecker
 {
     public const float FRAME_TIME = 1f / 60f;
-    /// The longest pointer move of one frame while replaying a path, in world units.
-    public const float PATH_STEP = 0.2f;
     /// Frames the opening pan may take before the level counts as stuck.
     public const int MAX_PAN_FRAMES = 900;
 

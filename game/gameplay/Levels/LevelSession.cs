@@ -44,9 +44,8 @@ public sealed class LevelSession : IDisposable
         return session;
     }
 
-    public DrawManager Draw => DrawManager.Instance;
-    public Ball Ball => DrawManager.Instance?.m_ball;
-    public Camera Camera => CameraManager.Instance?.m_mainCamera;
+    private static DrawManager Draw => DrawManager.Instance;
+    private static Camera Camera => CameraManager.Instance?.m_mainCamera;
 
     // ---- layout -------------------------------------------------------------------------------
 
