@@ -37,6 +37,13 @@ public class LevelSolutionsTests
         if (r.drawingNeeded) Assert.False(r.wonWithoutDrawing, r.Line());
         Assert.Empty(r.layoutProblems);
         Assert.True(r.Passed);
+
+        // The same strokes drawn on a 4:3 screen make the same run.
+        var solution = LevelSolution.Load(Path.Combine(Folder, level + ".solution.json"));
+        var narrow = LevelChecker.Play(Folder, level, solution, out string error, 1024, 768);
+        Assert.True(narrow != null, error);
+        Assert.True(narrow.ReachedGoal, $"4:3: {narrow}");
+        Assert.Equal(3, narrow.Bones);
     }
 
     [Theory]
