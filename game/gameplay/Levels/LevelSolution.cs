@@ -8,7 +8,12 @@ namespace Game.Gameplay.Levels;
 /// A recorded solution of one level.
 public sealed class LevelSolution
 {
-    public sealed class Stroke { public List<float[]> points { get; set; } = new(); }
+    public sealed class Stroke
+    {
+        public List<float[]> points { get; set; } = new();
+        /// "pencil" (default) draws the path; "eraser" erases along it.
+        public string tool { get; set; } = "pencil";
+    }
     public sealed class Tap { public float time { get; set; } public float[] point { get; set; } }
     public sealed class Expectation { public bool goal { get; set; } = true; public int bones { get; set; } }
 

@@ -35,7 +35,10 @@ public sealed class SolutionReplayer
         foreach (var stroke in _solution.strokes)
         {
             if (stroke?.points == null || stroke.points.Count == 0) continue;
+            bool erase = stroke.tool == "eraser" && DrawManager.Instance != null;
+            if (erase) DrawManager.Instance.SetToolMode(DrawManager.ToolMode.Eraser);
             Draw(stroke.points.Select(p => new Vector2(p[0], p[1])).ToList());
+            if (erase) DrawManager.Instance.SetToolMode(DrawManager.ToolMode.Pencil);
             result.StrokesDrawn++;
         }
 
