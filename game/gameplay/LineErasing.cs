@@ -60,8 +60,10 @@ public partial class Line
         {
             for (int i = piece.tail.index + 1; i < m_lineRendererPoints.Count; i++) piece.lineRendererPoints.Add(m_lineRendererPoints[i]);
             if (first == null) first = piece;
-            else (further ??= new List<LinePackage>()).Add(piece);
+            else AddNewPackage(piece);
         }
+
+        void AddNewPackage(LinePackage piece) => (further ??= new List<LinePackage>()).Add(piece);
 
         for (var n = m_head; n != null; n = n.next)
         {
@@ -167,6 +169,9 @@ public partial class Line
         if (resetLineIndeces) ResetLineIndeces();
         UpdateGradientErasedState(m_headGradientState, piece.headErased, false);
         UpdateGradientErasedState(m_tailGradientState, piece.tailErased, false);
+        // After renumbering the keys may already sit at their places, so nothing above applied the
+        // new cut states: hand them to the renderer here.
+        UpdateLineRendererGradient();
         UpdateLinePoints(true, true);
     }
 

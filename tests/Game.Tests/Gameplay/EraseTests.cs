@@ -118,6 +118,12 @@ public class EraseTests
         Assert.Equal(0, line.m_head.index);
         Assert.Equal(15, line.m_lineRendererPoints.Count);
         for (var n = line.m_head; n.next != null; n = n.next) Assert.Equal(n.index + 1, n.next.index);
+        // Both cut ends fade on screen.
+        level.Host.Step(20);
+        var drawn = line.m_lineRenderer.ColorGradient;
+        Assert.Equal(0f, drawn.EvaluateAlpha(0f), 3);
+        Assert.Equal(0f, drawn.EvaluateAlpha(14f / 15f), 3);
+        Assert.Equal(1f, drawn.EvaluateAlpha(0.5f), 3);
     }
 
     [Fact]
