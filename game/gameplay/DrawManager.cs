@@ -232,6 +232,7 @@ public class DrawManager : Behaviour
         if (alsoRemoveLine) RemoveLine(line);
         if (!m_linePool.Contains(line)) m_linePool.Enqueue(line);
         line.m_isStarterLine = false;
+        line.SetLoop(false);   // a reused stroke starts open, whatever it was before
         if (ReferenceEquals(m_currentLine, line)) m_currentLine = null;
     }
 

@@ -11,6 +11,19 @@ namespace Game.Tests.Gameplay;
 public class DrawManagerTests
 {
     [Fact]
+    public void A_closed_loop_returned_to_the_pool_comes_back_open()
+    {
+        using var level = new LevelScene();
+        var loop = level.MakeStroke(LevelScene.Row(-3, 2, 12));
+        loop.SetLoop(true);
+        level.Dm.ResetLines();
+        Line again = null;
+        for (int i = 0; i < DrawManager.LINE_POOL_AMOUNT_INITIAL + 1 && !ReferenceEquals(again, loop); i++) again = level.Dm.RequestLine(false);
+        Assert.Same(loop, again);
+        Assert.False(again.IsLoop());
+    }
+
+    [Fact]
     public void A_second_drawing_manager_removes_itself()
     {
         using var level = new LevelScene();
