@@ -53,16 +53,23 @@ public static class WorldTextures
     public static Texture Sky() => ArtTextures.Get("world/sky", () => Make("Sky", 8, 256, 1f, WorldArt.Sky));
 
     /// A ground's own picture for its top line and bottom (world units), at `pixelsPerUnit`; the
-    /// frame it covers comes back with it. Shapes met before come from the cache.
+    /// frame it covers comes back with it. Not cached: these are large and belong to one level,
+    /// so the caller frees them (see `GroundKey` for sharing equal ones).
     public static (Texture Texture, Vector2 Min, Vector2 Max) Ground(IReadOnlyList<Vector2> top, float bottom, float pixelsPerUnit = WorldStyle.SHAPE_PIXELS_PER_UNIT)
     {
         var (min, max) = GroundArt.Frame(top, bottom);
         var size = max - min;
         float ppu = MathF.Min(pixelsPerUnit, 2048f / MathF.Max(1e-3f, MathF.Max(size.X, size.Y)));
         int w = Clamp((int)MathF.Ceiling(size.X * ppu)), h = Clamp((int)MathF.Ceiling(size.Y * ppu));
-        var key = new System.Text.StringBuilder($"world/ground/{bottom:0.###}/{ppu:0.##}");
-        foreach (var p in top) key.Append($"/{p.X:0.###},{p.Y:0.###}");
-        var tex = ArtTextures.Get(key.ToString(), () => Make("Ground", w, h, ppu, c => GroundArt.Paint(c, top, bottom, min, ArtTextures.GroundTile(128))));
+        var tex = Make("Ground", w, h, ppu, c => GroundArt.Paint(c, top, bottom, min, ArtTextures.GroundTile(128)));
         return (tex, min, min + new Vector2(w, h) / ppu);
+    }
+
+    /// A key naming a ground picture by its shape, for sharing equal ones.
+    public static string GroundKey(IReadOnlyList<Vector2> top, float bottom)
+    {
+        var key = new System.Text.StringBuilder($"{bottom:0.###}");
+        foreach (var p in top) key.Append($"/{p.X:0.###},{p.Y:0.###}");
+        return key.ToString();
     }
 }

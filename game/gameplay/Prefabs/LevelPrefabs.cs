@@ -293,6 +293,7 @@ public static class LevelPrefabs
         var ring = Child(o, "Ring");
         ring.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
         AddSprite(ring, Pic(ArtTextures.Portal(128), 1f), Palette.White, LAYER_ELEMENTS, 4);
+        ring.AddComponent<Spin>();
         AddTrigger(o, 0.7f);
         var spawn = Child(o, "SpawnPoint");
         var anim = AddSkeleton(o, "idle", new SkeletonClip("idle", 1f), new SkeletonClip("enter", 0.3f), new SkeletonClip("exit", 0.3f));

@@ -135,4 +135,21 @@ public class LevelLookTests
         var soil = At(new Vector2(3, 0));
         Assert.True(soil.R > soil.G && soil.G > soil.B, $"soil deeper down, read {soil}");
     }
+
+    [Fact]
+    public void Ground_pictures_are_shared_on_replay_and_freed_once_spare_ones_pile_up()
+    {
+        using var host = new LevelTestHost();
+        host.LoadAndWait("L1_02");
+        var first = EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture).ToHashSet();
+        Assert.NotEmpty(first);
+        host.LoadAndWait("L1_01");
+        int inUse = EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture).Distinct().Count();
+        Assert.Equal(inUse, GroundSurface.LiveCount);
+        host.LoadAndWait("L1_02");   // played again: the same pictures, not painted anew
+        Assert.True(first.SetEquals(EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture)));
+        Assert.All(first, t => Assert.False(t.IsDisposed));
+        for (int i = 0; i < 2 * GroundSurface.MAX_SPARE; i++) host.LoadAndWait(i % 2 == 0 ? "L1_01" : "L1_02");
+        Assert.True(GroundSurface.SpareCount <= GroundSurface.MAX_SPARE);
+    }
 }
