@@ -402,6 +402,7 @@ public static class LevelPrefabs
         var open = Pic(WorldTextures.Butterfly(wing, true), 2.2f);
         AddSprite(o, open, Palette.White, LAYER_ELEMENTS, 8);
         o.AddComponent<SpriteFlipbook>(f => { f.frames = new List<Sprite> { open, Pic(WorldTextures.Butterfly(wing, false), 2.2f) }; f.framesPerSecond = 7f; });
+        o.AddComponent<ButterflyWings>();
         AddSkeleton(o, "idle", new SkeletonClip("idle", 1f), new SkeletonClip("fly", 0.5f));
         o.AddComponent<Butterflies>(b => { b.m_defaultAnim = "idle"; b.m_triggerAnim = "fly"; });
         return o;
