@@ -6,6 +6,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Art;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -81,12 +82,12 @@ public static class LevelPrefabs
     private static SpriteRenderer AddSprite(SceneObject o, Sprite sprite, Color color, string layer = LAYER_ELEMENTS, int order = 0, Vector2? size = null)
         => o.AddComponent<SpriteRenderer>(r => { r.Sprite = sprite; r.Color = color; r.SortingLayerName = layer; r.SortingOrder = order; r.Size = size; });
 
-    private static ParticleSystem AddParticles(SceneObject o, Color color, float size = 0.15f, float speed = 1.5f, bool looping = false)
+    private static ParticleSystem AddParticles(SceneObject o, Color color, float size = 0.15f, float speed = 1.5f, bool looping = false, Texture texture = null)
         => o.AddComponent<ParticleSystem>(p =>
         {
             p.StartColor = color; p.StartSize = size; p.StartSpeed = speed; p.StartLifetime = 0.6f;
             p.RateOverTime = looping ? 12f : 30f; p.Looping = looping; p.Duration = 0.3f; p.ShapeRadius = 0.3f;
-            p.SortingLayerName = "Effects";
+            p.SortingLayerName = "Effects"; p.Texture = texture;
         });
 
     private static CircleCollider2D AddTrigger(SceneObject o, float radius)
@@ -101,11 +102,18 @@ public static class LevelPrefabs
 
     private static Color Hex(string hex) { Color.TryParseHex(hex, out var c); return c; }
 
+    /// A world picture as a sprite drawn `worldSize` units across its longer side.
+    private static Sprite Pic(Texture t, float worldSize, string name = null)
+        => Sprite.Create(t, MathF.Max(t.Width, t.Height) / worldSize, name ?? t.Name);
+
+    /// A seamless tile as a sprite `worldSize` units wide.
+    private static Sprite Tile(Texture t, float worldSize, string name = null) => Sprite.Create(t, t.Width / worldSize, name ?? t.Name);
+
     // ---- drawing ---------------------------------------------------------------------------
 
     public const float STROKE_EDGE_RADIUS = 0.1f;
-    public const float STROKE_WIDTH = 0.22f;
-    public static readonly Color StrokeColor = Hex("#3B2F4A");
+    public const float STROKE_WIDTH = WorldStyle.STROKE_WIDTH;
+    public static readonly Color StrokeColor = Palette.Stroke;
 
     /// The drawing manager with its pencil, eraser and stroke template. Place it first in a level
     /// file: strokes, starter strokes and cannons register with it as they wake.
@@ -113,14 +121,14 @@ public static class LevelPrefabs
     {
         var o = new SceneObject("DrawManager");
         var pencilObj = Child(o, "Pencil");
-        var pencilPs = AddParticles(Child(pencilObj, "PencilFX"), Hex("#3B2F4A80"), 0.08f, 0.6f, looping: true);
+        var pencilPs = AddParticles(Child(pencilObj, "PencilFX"), Palette.InkSoft.WithAlpha(0.6f), 0.08f, 0.6f, looping: true);
         var pencilLoop = LevelSounds.AddLoop(pencilObj, "PencilDraw");
         var pencil = pencilObj.AddComponent<Pencil>(p => { p.m_drawLinePS = pencilPs; p.m_drawLineLoop = pencilLoop; });
         var eraserObj = Child(o, "Eraser");
         eraserObj.Transform.LocalScale = new Vector3(0.6f / Eraser.PROPORTIONAL_RADIUS, 0.6f / Eraser.PROPORTIONAL_RADIUS, 1f);
-        var eraserVisual = AddSprite(eraserObj, LevelArt.Ring, Hex("#FF6B6BC0"), "Effects", 0);
+        var eraserVisual = AddSprite(eraserObj, Pic(WorldTextures.EraserRing(), 1f), Palette.White, "Effects", 0);
         eraserVisual.Enabled = false;
-        var eraserPs = AddParticles(Child(eraserObj, "EraserFX"), Hex("#FFFFFFC0"), 0.1f, 1f, looping: true);
+        var eraserPs = AddParticles(Child(eraserObj, "EraserFX"), Palette.EraserPink.WithAlpha(0.85f), 0.1f, 1f, looping: true);
         var eraserLoop = LevelSounds.AddLoop(eraserObj, "EraserRub");
         var eraser = eraserObj.AddComponent<Eraser>(e => { e.m_visual = eraserVisual; e.m_eraseLinePS = eraserPs; e.m_eraseLineLoop = eraserLoop; e.m_lineMask = LayerMask.Of(LevelPhysics.LINE_LAYER); });
         var template = StrokeTemplate();
@@ -129,7 +137,7 @@ public static class LevelPrefabs
     }
 
     private static LineRenderer AddStrokeRenderer(SceneObject o)
-        => o.AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = STROKE_WIDTH; l.Tint = StrokeColor; l.SortingLayerName = LAYER_ELEMENTS; l.SortingOrder = 99; });
+        => o.AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = STROKE_WIDTH; l.Tint = StrokeColor; l.NumCapVertices = 6; l.SortingLayerName = LAYER_ELEMENTS; l.SortingOrder = 99; });
 
     private static EdgeCollider2D AddStrokeCollider(SceneObject o)
         => o.AddComponent<EdgeCollider2D>(e => { e.EdgeRadius = STROKE_EDGE_RADIUS; e.Points = Array.Empty<Vector2>(); e.SharedMaterial = RopeMaterial; });
@@ -144,15 +152,15 @@ public static class LevelPrefabs
         var lr = AddStrokeRenderer(t);
         var edge = AddStrokeCollider(t);
         var fx = new SceneObject("ContactFX", t.Transform);
-        AddParticles(fx, Hex("#FFD166"), 0.12f, 1f);
-        var crackle = AddParticles(new SceneObject("Crackle", fx.Transform), Hex("#3B2F4A"), 0.2f, 1.5f);
+        AddParticles(fx, Palette.Star, 0.12f, 1f);
+        var crackle = AddParticles(new SceneObject("Crackle", fx.Transform), Palette.InkSoft, 0.2f, 1.5f);
         fx.SetActive(false);
         Line Half(string name)
         {
             var h = new SceneObject(name, t.Transform) { Layer = LevelPhysics.LINE_LAYER };
             var hlr = AddStrokeRenderer(h);
             var hedge = AddStrokeCollider(h);
-            var ps = AddParticles(new SceneObject("Particles", h.Transform), Hex("#3B2F4A"), 0.12f, 0.8f, looping: true);
+            var ps = AddParticles(new SceneObject("Particles", h.Transform), Palette.Ink.WithAlpha(0.8f), 0.12f, 0.8f, looping: true);
             var half = h.AddComponent<Line>(l => { l.m_lineRenderer = hlr; l.m_edgeCollider = hedge; l.m_disappearPS = ps; });
             h.SetActive(false);
             return half;
@@ -182,7 +190,7 @@ public static class LevelPrefabs
     {
         var o = new SceneObject("Main Camera");
         o.Transform.Position = new Vector3(0, 0, -10);
-        o.AddComponent<Camera>(c => c.OrthographicSize = 7.54f);
+        o.AddComponent<Camera>(c => { c.OrthographicSize = 7.54f; c.BackgroundColor = Palette.SkyBottom; });
         o.AddComponent<CameraManager>();
         return o;
     }
@@ -205,15 +213,17 @@ public static class LevelPrefabs
         var o = new SceneObject("Ball");
         o.AddComponent<Rigidbody2D>(r => { r.BodyType = RigidbodyType2D.Kinematic; r.Mass = 1f; r.SharedMaterial = FloorMaterial; });
         o.AddComponent<CircleCollider2D>(c => { c.Radius = 0.5f; c.SharedMaterial = FloorMaterial; });
+        // The ball's picture has its outline 59 of 64 pixels out: drawn so the outline meets the collider.
         var body = Child(o, "BallSprite");
-        AddSprite(body, LevelArt.Disc, Hex("#F28C28"), LAYER_ELEMENTS, 10);
+        AddSprite(body, Pic(ArtTextures.Ball(128), 64f / 59f), Palette.White, LAYER_ELEMENTS, 10);
         var outline = Child(o, "BallOutline");
-        AddSprite(outline, LevelArt.Ring, Hex("#3B2F4A"), LAYER_ELEMENTS, 11);
+        AddSprite(outline, Pic(WorldTextures.Ring(64f, 5f * 64f / 59f), 64f / 59f), Palette.Ink, LAYER_ELEMENTS, 11);
         var glow = Child(o, "Glow");
         glow.Transform.LocalScale = new Vector3(1.7f, 1.7f, 1f);
-        AddSprite(glow, LevelArt.Ring, Hex("#FFE56680"), LAYER_ELEMENTS, 9);
+        AddSprite(glow, Pic(WorldTextures.Glow(), 1.6f), Palette.Star.WithAlpha(0.75f), LAYER_ELEMENTS, 9);
+        glow.AddComponent<GlowPulse>(g => g.baseScale = 1.7f);
         var smoke = Child(o, "Smoke");
-        var smokePs = AddParticles(smoke, Hex("#FFFFFFB0"), 0.25f, 1.2f);
+        var smokePs = AddParticles(smoke, Palette.CloudShade.WithAlpha(0.8f), 0.25f, 1.2f);
         var tap = Child(o, "TapArea");
         tap.Layer = LevelPhysics.TAP_LAYER;
         // A body of its own that follows the ball: on the ball's body it would weigh on its rolling.
@@ -239,13 +249,14 @@ public static class LevelPrefabs
     public static SceneObject Dog()
     {
         var o = new SceneObject("Dog");
-        AddSprite(o, LevelArt.Disc, Hex("#8B5A3C"), LAYER_ELEMENTS, 5).Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+        // The dog's picture already has its ears; the Ears renderer stays for the animation and is off.
+        AddSprite(o, Pic(ArtTextures.Dog(128), 1.25f), Palette.White, LAYER_ELEMENTS, 5).Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
         AddTrigger(o, 0.45f);
         var ears = Child(o, "Ears", new Vector3(0, 0.55f, 0));
         ears.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
-        AddSprite(ears, LevelArt.Disc, Hex("#5E3A24"), LAYER_ELEMENTS, 4);
+        AddSprite(ears, Pic(ArtTextures.Circle(64), 1f), Palette.DogDark, LAYER_ELEMENTS, 4).Enabled = false;
         var confetti = Child(o, "Confetti", new Vector3(0, 1f, 0));
-        var ps = AddParticles(confetti, Hex("#FF5C8A"), 0.2f, 3f);
+        var ps = AddParticles(confetti, Palette.Star, 0.2f, 3f, texture: ArtTextures.Star(32));
         var anim = AddSkeleton(o, "idle", new SkeletonClip("idle", 1.2f), new SkeletonClip("end", 1f));
         o.AddComponent<PickupBall>(p => { p.skeletonAnim = anim; p.idleAnim = "idle"; p.endAnim = "end"; p.m_confeti = ps; p.m_dogGoalReached = LevelSounds.Get("GoalReached"); });
         return o;
@@ -258,10 +269,10 @@ public static class LevelPrefabs
     public static SceneObject Cannon()
     {
         var o = new SceneObject("Cannon");
-        AddSprite(o, LevelArt.Block, Hex("#4A4E69"), LAYER_ELEMENTS, 6, new Vector2(1.1f, 1.6f));
+        AddSprite(o, Pic(WorldTextures.Cannon(), 1.95f), Palette.White, LAYER_ELEMENTS, 6, new Vector2(1.3f, 1.95f));
         AddTrigger(o, 0.6f);
         var spawn = Child(o, "SpawnPoint", new Vector3(0, 1.4f, 0));
-        var vfx = AddParticles(Child(o, "ShootVFX", new Vector3(0, 1.1f, 0)), Hex("#FFD166"), 0.2f, 2.5f);
+        var vfx = AddParticles(Child(o, "ShootVFX", new Vector3(0, 1.1f, 0)), Palette.Cloud.WithAlpha(0.9f), 0.3f, 2.5f);
         var anim = AddSkeleton(o, "idle",
             new SkeletonClip("idle", 1f), new SkeletonClip("entry", 0.3f),
             new SkeletonClip("shoot", 0.4f, new SkeletonEvent("shoot", 0.2f)));
@@ -281,7 +292,8 @@ public static class LevelPrefabs
         o.Transform.LocalScale = Vector3.One;
         var ring = Child(o, "Ring");
         ring.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
-        AddSprite(ring, LevelArt.Ring, Hex("#9B5DE5"), LAYER_ELEMENTS, 4);
+        AddSprite(ring, Pic(ArtTextures.Portal(128), 1f), Palette.White, LAYER_ELEMENTS, 4);
+        ring.AddComponent<Spin>();
         AddTrigger(o, 0.7f);
         var spawn = Child(o, "SpawnPoint");
         var anim = AddSkeleton(o, "idle", new SkeletonClip("idle", 1f), new SkeletonClip("enter", 0.3f), new SkeletonClip("exit", 0.3f));
@@ -292,9 +304,9 @@ public static class LevelPrefabs
     public static SceneObject Bone()
     {
         var o = new SceneObject("Bone");
-        var sr = AddSprite(o, LevelArt.Bone, Hex("#FFF1D6"), LAYER_ELEMENTS, 7);
+        var sr = AddSprite(o, Pic(ArtTextures.Bone(128), 1f), Palette.White, LAYER_ELEMENTS, 7);
         AddTrigger(o, 0.45f);
-        var glow = AddParticles(Child(o, "Glow"), Hex("#FFE566"), 0.18f, 1.5f);
+        var glow = AddParticles(Child(o, "Glow"), Palette.Star, 0.18f, 1.5f, texture: ArtTextures.Star(32));
         o.AddComponent<Collectable>(c => { c.spriteRenderer = sr; c.glowPickUp = glow; c.m_collectiblePickUp = LevelSounds.Get("BonePickup"); });
         return o;
     }
@@ -303,7 +315,10 @@ public static class LevelPrefabs
     public static SceneObject DangerZone()
     {
         var o = new SceneObject("DangerZone");
-        AddSprite(o, LevelArt.Block, Hex("#E6394680"), LAYER_ELEMENTS, 3, new Vector2(2f, 0.6f));
+        AddSprite(o, Tile(ArtTextures.DangerZone(128), 1.4f), Palette.White, LAYER_ELEMENTS, 3, new Vector2(2f, 0.6f)).Tiled = true;
+        var frame = Child(o, "Frame");
+        frame.AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = WorldStyle.OUTLINE; l.Tint = Palette.Ink; l.SortingLayerName = LAYER_ELEMENTS; l.SortingOrder = 3; });
+        frame.AddComponent<SpriteFrame>();
         o.AddComponent<EdgeCollider2D>(e => { e.Points = new[] { new Vector2(-1f, 0.3f), new Vector2(1f, 0.3f) }; e.IsTrigger = true; });
         var loop = LevelSounds.AddLoop(o, "DangerZone");
         o.AddComponent<DangerZone>(d => { d.m_dangerZoneLoop = loop; d.m_killBall = LevelSounds.Get("DangerKill"); });
@@ -313,7 +328,12 @@ public static class LevelPrefabs
     public static SceneObject Sign()
     {
         var o = new SceneObject("Sign");
-        AddSprite(o, LevelArt.Block, Hex("#FFF8EC"), LAYER_ELEMENTS, 2, new Vector2(1.6f, 1f));
+        // A small cream panel (its texture carries the outline and shadow round the face) with an icon.
+        var panel = ArtTextures.Panel(160, 100);
+        AddSprite(o, Sprite.Create(panel, 100f, "SignPanel"), Palette.White, LAYER_ELEMENTS, 2);
+        var icon = Child(o, "Icon", new Vector3(0, 0.03f, 0));
+        AddSprite(icon, null, Palette.White, LAYER_ELEMENTS, 3);
+        icon.AddComponent<SignIcon>();
         AddSkeleton(o, "", new SkeletonClip("in", 0.3f), new SkeletonClip("idle", 1f), new SkeletonClip("out", 0.3f));
         o.AddComponent<Sign>(s => { s.m_animIn = "in"; s.m_animIdle = "idle"; s.m_animOut = ""; });
         return o;
@@ -333,7 +353,12 @@ public static class LevelPrefabs
     public static SceneObject Background()
     {
         var o = new SceneObject("Background");
-        AddSprite(o, null, Hex("#BFE6FA"), SortingLayers.Names[0], 0, new Vector2(40f, 20f));
+        AddSprite(o, Sprite.Create(WorldTextures.Sky(), 1f, "Sky"), Palette.White, SortingLayers.Names[0], -10, new Vector2(40f, 20f));
+        // Clouds drift by a little slower than the view moves.
+        var clouds = Child(o, "Clouds");
+        for (int i = 0; i < 12; i++) AddSprite(Child(clouds, "Cloud" + (i + 1)), Pic(ArtTextures.Cloud(256), 2.4f), Palette.White, SortingLayers.Names[0], -5);
+        clouds.AddComponent<CloudScatter>();
+        clouds.AddComponent<ParallaxLayer>(p => p.parallaxEffectMultiplier = new Vector2(0.3f, 0f));
         return o;
     }
 
@@ -341,24 +366,30 @@ public static class LevelPrefabs
     public static SceneObject Ground()
     {
         var o = new SceneObject("Ground") { Layer = LevelPhysics.FLOOR_LAYER };
-        AddSprite(o, LevelArt.Block, Hex("#7BC950"), LAYER_ELEMENTS, 1, new Vector2(10f, 2f));
+        AddSprite(o, Tile(ArtTextures.GroundTile(128), 1f), Palette.White, LAYER_ELEMENTS, 1, new Vector2(10f, 2f)).Tiled = true;
         o.AddComponent<EdgeCollider2D>(e => { e.Points = new[] { new Vector2(-5f, 1f), new Vector2(5f, 1f) }; e.SharedMaterial = FloorMaterial; });
-        o.AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = 0.35f; l.Tint = Hex("#5AA83A"); l.SortingLayerName = LAYER_ELEMENTS; l.SortingOrder = 2; });
+        o.AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = WorldStyle.OUTLINE; l.Tint = Palette.Ink; l.NumCapVertices = 4; l.SortingLayerName = LAYER_ELEMENTS; l.SortingOrder = 2; });
         o.AddComponent<EdgeOutline>();
+        // The earth under the top line, grass and outline, drawn over the plain soil block.
+        var surface = AddSprite(Child(o, "Surface"), null, Palette.White, LAYER_ELEMENTS, 1);
+        surface.Enabled = false;
+        o.AddComponent<GroundSurface>(g => g.m_surface = surface);
         return o;
     }
 
     public static SceneObject WaterTile()
     {
         var o = new SceneObject("WaterTile");
-        AddSprite(o, LevelArt.Block, Hex("#06C9F8"), LAYER_BACKGROUND, -1, new Vector2(50f, 2.55f));
+        AddSprite(o, Tile(ArtTextures.WaterTile(128), 2f), Palette.White, LAYER_BACKGROUND, -1, new Vector2(50f, 2.55f)).Tiled = true;
+        o.AddComponent<TileFit>();
         return o;
     }
 
     public static SceneObject ParallaxLayer()
     {
         var o = new SceneObject("ParallaxLayer");
-        AddSprite(o, LevelArt.Block, Hex("#A8D8B9"), LAYER_PARALLAX, 0, new Vector2(20f, 4f));
+        AddSprite(o, Sprite.Create(WorldTextures.Hills(2, 0), 128f / 4f, "Hills"), Palette.Shade(Palette.Grass, 0.45f), LAYER_PARALLAX, 0, new Vector2(20f, 4f));
+        o.AddComponent<HillBand>();
         o.AddComponent<ParallaxLayer>(p => p.parallaxEffectMultiplier = new Vector2(0.5f, 0f));
         return o;
     }
@@ -367,7 +398,11 @@ public static class LevelPrefabs
     {
         var o = new SceneObject("Butterflies");
         o.Transform.LocalScale = new Vector3(0.35f, 0.35f, 1f);
-        AddSprite(o, LevelArt.Disc, Hex("#FF9F1C"), LAYER_ELEMENTS, 8);
+        var wing = Palette.ButtonOrange;
+        var open = Pic(WorldTextures.Butterfly(wing, true), 2.2f);
+        AddSprite(o, open, Palette.White, LAYER_ELEMENTS, 8);
+        o.AddComponent<SpriteFlipbook>(f => { f.frames = new List<Sprite> { open, Pic(WorldTextures.Butterfly(wing, false), 2.2f) }; f.framesPerSecond = 7f; });
+        o.AddComponent<ButterflyWings>();
         AddSkeleton(o, "idle", new SkeletonClip("idle", 1f), new SkeletonClip("fly", 0.5f));
         o.AddComponent<Butterflies>(b => { b.m_defaultAnim = "idle"; b.m_triggerAnim = "fly"; });
         return o;

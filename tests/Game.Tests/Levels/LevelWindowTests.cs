@@ -57,10 +57,10 @@ public class LevelWindowTests
             }
             var ball = dm.m_ball.Transform.Position;
             var dog = dm.m_dog.Transform.Position;
-            Near("#F28C28", At(new Vector2(ball.X, ball.Y)), "ball");
-            Near("#8B5A3C", At(new Vector2(dog.X, dog.Y - 0.2f)), "goal");
+            Near("#FAA569", At(new Vector2(ball.X, ball.Y)), "ball");
+            Near("#3B2F4A", At(new Vector2(dog.X, dog.Y - 0.2f)), "goal");   // the dog's nose
             Near("#3B2F4A", At(Vector2.Lerp(from, to, 0.5f)), "stroke");
-            Near("#BFE6FA", At(new Vector2(0, 6f)), "sky");
+            Near("#9BD8F6", At(new Vector2(0, 6f)), "sky");
             Assert.True(new FileInfo(shot).Length > 1000, "screenshot written");
             _out.WriteLine($"screenshot: {shot}");
         }
