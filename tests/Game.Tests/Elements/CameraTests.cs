@@ -22,6 +22,17 @@ public class CameraTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 6.5f, 0f)]     // the screen at the one ratio: the wide size
+    [InlineData(1600, 720, 6.5f, 0f)]
+    [InlineData(1000, 800, 10f, 3f)]
+    public void Equal_ratios_switch_the_view_size_at_that_ratio(int w, int h, float size, float offset)
+    {
+        using var s = new ElementScene(new Vector2(0, 0), camera: c => { c.minRatio = 1280f / 720f; c.maxRatio = 1280f / 720f; }, width: w, height: h);
+        Assert.Equal(size, s.Camera.OrthographicSize, 2);
+        Assert.Equal(offset, s.CameraManager.orthoBasedYOffset, 2);
+    }
+
+    [Theory]
     [InlineData(0.25f, 5f, 0f, 0.75f, 10f, 0.75f)]    // 5 units or more: the longest move
     [InlineData(0.25f, 5f, 0f, 0.75f, 5f, 0.75f)]
     [InlineData(0.25f, 5f, 0f, 0.75f, 0.1f, 0f)]
