@@ -67,6 +67,27 @@ public class CameraTests
     }
 
     [Fact]
+    public void With_a_second_pan_point_the_opening_pan_reaches_it_before_the_ball()
+    {
+        using var s = new ElementScene(new Vector2(-10, 0), camera: c => { c.enableMovementX = true; }, build: sc =>
+        {
+            var pan = new SceneObject("PanStart");
+            pan.Transform.Position = new Vector3(30, 0, -10);
+            var second = new SceneObject("PanSecond");
+            second.Transform.Position = new Vector3(3, 0, -10);
+            var cm = sc.Camera.GetComponent<CameraManager>();
+            cm.cameraStartPan = pan.Transform;
+            cm.cameraStartSecondPan = second.Transform;
+        });
+        var cm = s.CameraManager;
+        Assert.Equal(3f, cm.m_panSecondPos.X, 3);
+        Assert.True(s.Host.StepUntil(() => MathF.Abs(s.Camera.Transform.Position.X - 3f) < 0.01f, 60 * 20));
+        Assert.True(cm.isPanning);
+        Assert.True(s.Host.StepUntil(() => !cm.isPanning, 60 * 20));
+        Assert.Equal(-10f, s.Camera.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void A_drag_beyond_the_bounds_leaves_that_axis_where_it_was()
     {
         using var s = new ElementScene(new Vector2(0, 0), camera: c => { c.enableMovementX = true; c.enableMovementY = true; c.panSpeed = 20f; });
