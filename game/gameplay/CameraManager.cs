@@ -105,7 +105,9 @@ public class CameraManager : Behaviour
     public void UpdateOrthoSize()
     {
         float r = (float)Screen.Width / Math.Max(1, Screen.Height);
-        float f = 1f - LevelMath.Clamp01((r - minRatio) / (maxRatio - minRatio));
+        // Equal ratios make a step: at or above the ratio the wide size (0/0 would give no size at all).
+        float span = maxRatio - minRatio;
+        float f = 1f - (span == 0f ? (r >= maxRatio ? 1f : 0f) : LevelMath.Clamp01((r - minRatio) / span));
         if (m_mainCamera != null) m_mainCamera.OrthographicSize = minCameraOrthoSize + (maxCameraOrthoSize - minCameraOrthoSize) * f;
         orthoBasedYOffset = 3f * f;
     }

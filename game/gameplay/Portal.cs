@@ -50,7 +50,12 @@ public class Portal : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (m_teleporting || m_connectedPortal == null || m_ball == null || LevelPhysics.IsTapArea(other)) return;
+        if (m_teleporting || m_ball == null || LevelPhysics.IsTapArea(other)) return;
+        if (m_connectedPortal == null)
+        {
+            Log.Warning($"Portal \"{Name}\" has no connected portal; the ball passes through it.");
+            return;
+        }
         m_connectedPortal.Teleport();
         var bt = m_ball.Transform;
         var exit = m_connectedPortal.m_spawnpoint != null ? m_connectedPortal.m_spawnpoint.Position : m_connectedPortal.Transform.Position;

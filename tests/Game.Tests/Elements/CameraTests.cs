@@ -22,6 +22,17 @@ public class CameraTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 6.5f, 0f)]     // the screen at the one ratio: the wide size
+    [InlineData(1600, 720, 6.5f, 0f)]
+    [InlineData(1000, 800, 10f, 3f)]
+    public void Equal_ratios_switch_the_view_size_at_that_ratio(int w, int h, float size, float offset)
+    {
+        using var s = new ElementScene(new Vector2(0, 0), camera: c => { c.minRatio = 1280f / 720f; c.maxRatio = 1280f / 720f; }, width: w, height: h);
+        Assert.Equal(size, s.Camera.OrthographicSize, 2);
+        Assert.Equal(offset, s.CameraManager.orthoBasedYOffset, 2);
+    }
+
+    [Theory]
     [InlineData(0.25f, 5f, 0f, 0.75f, 10f, 0.75f)]    // 5 units or more: the longest move
     [InlineData(0.25f, 5f, 0f, 0.75f, 5f, 0.75f)]
     [InlineData(0.25f, 5f, 0f, 0.75f, 0.1f, 0f)]
@@ -53,6 +64,27 @@ public class CameraTests
         Assert.True(s.Host.StepUntil(() => !cm.isPanning, 60 * 20));
         Assert.True(gm.isInputEnable);
         Assert.Equal(-10f, s.Camera.Transform.Position.X, 3);                     // over the ball
+    }
+
+    [Fact]
+    public void With_a_second_pan_point_the_opening_pan_reaches_it_before_the_ball()
+    {
+        using var s = new ElementScene(new Vector2(-10, 0), camera: c => { c.enableMovementX = true; }, build: sc =>
+        {
+            var pan = new SceneObject("PanStart");
+            pan.Transform.Position = new Vector3(30, 0, -10);
+            var second = new SceneObject("PanSecond");
+            second.Transform.Position = new Vector3(3, 0, -10);
+            var cm = sc.Camera.GetComponent<CameraManager>();
+            cm.cameraStartPan = pan.Transform;
+            cm.cameraStartSecondPan = second.Transform;
+        });
+        var cm = s.CameraManager;
+        Assert.Equal(3f, cm.m_panSecondPos.X, 3);
+        Assert.True(s.Host.StepUntil(() => MathF.Abs(s.Camera.Transform.Position.X - 3f) < 0.01f, 60 * 20));
+        Assert.True(cm.isPanning);
+        Assert.True(s.Host.StepUntil(() => !cm.isPanning, 60 * 20));
+        Assert.Equal(-10f, s.Camera.Transform.Position.X, 3);
     }
 
     [Fact]

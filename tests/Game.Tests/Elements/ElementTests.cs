@@ -111,6 +111,22 @@ public class ElementTests
         Assert.True(s.BallPos.Y > 2f && MathF.Abs(s.BallPos.X - 10f) < 0.1f);   // and was not sent back
     }
 
+    [Fact]
+    public void A_portal_without_a_partner_is_reported_and_lets_the_ball_pass()
+    {
+        Portal a = null;
+        using var log = new TestSupport.LogCapture();
+        using var s = new ElementScene(new Vector2(-3, 0), floor: false, build: _ => a = Place<Portal>("Portal", new Vector2(0, 0)));
+        s.Start();
+        s.Host.Step();
+        var rb = s.Ball.GetRB();
+        rb.GravityScale = 0f;
+        rb.Velocity = new Vector2(6f, 0);
+        Assert.True(s.Host.StepUntil(() => s.BallPos.X > 2f, 120));
+        Assert.Equal(6f, s.Velocity.X, 2);
+        Assert.Contains("Portal \"Portal\" has no connected portal; the ball passes through it.", log.Warnings);
+    }
+
     // ---- bones and goal ------------------------------------------------------------------
 
     [Fact]

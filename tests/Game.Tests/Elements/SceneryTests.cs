@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Game.Flow;
 using Game.Gameplay;
+using TestSupport;
 using Xunit;
 
 namespace Game.Tests.Elements;
@@ -159,5 +160,21 @@ public class SceneryTests
         s.Ball.SceneObject.SetActive(false);
         s.Host.Step();
         Assert.Equal(0, grass.GetInt("_ActiveDistortion"));
+    }
+
+    [Fact]
+    public void A_terrain_with_another_shader_is_reported_and_left_alone()
+    {
+        Material grass = new() { shaderName = "Sprites/Default" };
+        using var log = new LogCapture();
+        using var s = new ElementScene(new Vector2(3, 2), build: _ =>
+        {
+            var t = new SceneObject("Terrain");
+            t.AddComponent<SpriteShapeRenderer>(r => r.sharedMaterials = new[] { new Material(), grass });
+            t.AddComponent<TrackBallPosition>();
+        });
+        s.Host.Step();
+        Assert.Contains("Check Terrain's material", log.Warnings);
+        Assert.Equal(Vector4.Zero, grass.GetVector("_BallPosition"));
     }
 }
