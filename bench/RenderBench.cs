@@ -48,7 +48,21 @@ public static class RenderBench
         var passes = RenderPasses.Of(host.Loop);
         passes.HasWindow = window;
         var scene = BuildScene(host);
+        // The HUD's own share: bytes allocated in the event system's input step and in the UI pass.
+        long hudAllocated = 0, probe = 0, hudTicks = 0, probeTicks = 0;
+        bool measuring = false;
+        void Start() { probe = GC.GetAllocatedBytesForCurrentThread(); probeTicks = Stopwatch.GetTimestamp(); }
+        void End()
+        {
+            if (!measuring) return;
+            hudTicks += Stopwatch.GetTimestamp() - probeTicks;
+            hudAllocated += GC.GetAllocatedBytesForCurrentThread() - probe;
+        }
+        host.Loop.InputRead += Start;
         BuildHud();
+        host.Loop.InputRead += End;
+        passes.Register(RenderPasses.UIOrder - 1, "HUD probe start", Start);
+        passes.Register(RenderPasses.UIOrder + 1, "HUD probe end", End);
 
         var world = WorldRenderer.Of(host.Loop);
         var frameMs = new double[frames];
@@ -59,6 +73,7 @@ public static class RenderBench
         for (int f = -warmup; f < frames; f++)
         {
             Animate(scene, f);
+            measuring = f >= 0;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             if (window) Raylib.BeginDrawing();
@@ -82,9 +97,10 @@ public static class RenderBench
         Array.Sort(frameMs);
         double mean = frameMs.Average(), p50 = frameMs[frames / 2], p95 = frameMs[(int)(frames * 0.95)], max = frameMs[^1];
         Console.WriteLine($"render: {(window ? "window" : "headless (draw list only)")} {WIDTH}x{HEIGHT}, {frames} frames after {warmup} warm-up");
-        Console.WriteLine($"render: scene {STROKES} strokes x {STROKE_POINTS} points, {SPRITES} sprites, {live} live particles, HUD {(window ? "drawn" : "skipped")}; {drawn} renderers drawn");
+        Console.WriteLine($"render: scene {STROKES} strokes x {STROKE_POINTS} points, {SPRITES} sprites, {live} live particles, HUD {(window ? "drawn" : "laid out and hit-tested, not drawn")}; {drawn} renderers drawn");
         Console.WriteLine($"render: frame mean {mean:0.00} ms, p50 {p50:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms => {1000.0 / mean:0} fps");
         Console.WriteLine($"render: loop step incl. draw submission mean {stepMs.Average():0.00} ms; managed allocation {allocated / (double)frames:0} bytes/frame");
+        Console.WriteLine($"render: HUD alone (event system and UI pass) mean {hudTicks * 1000.0 / Stopwatch.Frequency / frames:0.000} ms, managed allocation {hudAllocated / (double)frames:0} bytes/frame");
         bool ok = !window || p95 <= TARGET_MS;
         Console.WriteLine(window
             ? $"render: target 60 fps (p95 <= {TARGET_MS:0.00} ms): {(ok ? "met" : "NOT met")}"

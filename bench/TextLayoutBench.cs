@@ -55,6 +55,7 @@ public static class TextLayoutBench
         host.PointerMove(new Vector2(500, 500));
         Warm(() => host.Step());
         const int frames = 300;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var frameWatch = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
@@ -62,6 +63,7 @@ public static class TextLayoutBench
             host.Step();
         }
         frameWatch.Stop();
-        Console.WriteLine($"ui frame, 200 buttons with labels, hover pointer moving: {frameWatch.Elapsed.TotalMilliseconds / frames:0.000} ms per frame");
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Console.WriteLine($"ui frame, 200 buttons with labels, hover pointer moving: {frameWatch.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {allocated / (double)frames:0} bytes allocated per frame");
     }
 }
