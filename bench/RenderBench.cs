@@ -2,7 +2,7 @@
 // particles and a HUD of buttons, icons and text on a UI canvas) in a 1280 x 720 window and reports
 // the frame time. Target: 60 frames per second on the machine's software renderer.
 // Without a DISPLAY (or with --headless) it times only the draw-list work of the world pass.
-//   bench render [--frames N] [--headless] [--shot file.png]
+//   bench render [--frames N] [--headless] [--no-hud] [--shot file.png]
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
@@ -33,6 +33,7 @@ public static class RenderBench
             if (args[i] == "--frames" && i + 1 < args.Length) int.TryParse(args[++i], out frames);
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
         }
+        bool hud = !args.Contains("--no-hud");
         bool window = !args.Contains("--headless") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
         if (window)
@@ -59,7 +60,7 @@ public static class RenderBench
             hudAllocated += GC.GetAllocatedBytesForCurrentThread() - probe;
         }
         host.Loop.InputRead += Start;
-        BuildHud();
+        if (hud) BuildHud();
         host.Loop.InputRead += End;
         passes.Register(RenderPasses.UIOrder - 1, "HUD probe start", Start);
         passes.Register(RenderPasses.UIOrder + 1, "HUD probe end", End);
@@ -97,7 +98,7 @@ public static class RenderBench
         Array.Sort(frameMs);
         double mean = frameMs.Average(), p50 = frameMs[frames / 2], p95 = frameMs[(int)(frames * 0.95)], max = frameMs[^1];
         Console.WriteLine($"render: {(window ? "window" : "headless (draw list only)")} {WIDTH}x{HEIGHT}, {frames} frames after {warmup} warm-up");
-        Console.WriteLine($"render: scene {STROKES} strokes x {STROKE_POINTS} points, {SPRITES} sprites, {live} live particles, HUD {(window ? "drawn" : "laid out and hit-tested, not drawn")}; {drawn} renderers drawn");
+        Console.WriteLine($"render: scene {STROKES} strokes x {STROKE_POINTS} points, {SPRITES} sprites, {live} live particles, HUD {(!hud ? "left out" : window ? "drawn" : "laid out and hit-tested, not drawn")}; {drawn} renderers drawn");
         Console.WriteLine($"render: frame mean {mean:0.00} ms, p50 {p50:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms => {1000.0 / mean:0} fps");
         Console.WriteLine($"render: loop step incl. draw submission mean {stepMs.Average():0.00} ms; managed allocation {allocated / (double)frames:0} bytes/frame");
         Console.WriteLine($"render: HUD alone (event system and UI pass) mean {hudTicks * 1000.0 / Stopwatch.Frequency / frames:0.000} ms, managed allocation {hudAllocated / (double)frames:0} bytes/frame");
