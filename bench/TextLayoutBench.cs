@@ -4,6 +4,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Bench;
@@ -40,6 +41,7 @@ public static class TextLayoutBench
         }
 
         using var host = new HeadlessHost(width: 1920, height: 1080);
+        new SceneObject("Main Camera").AddComponent<Camera>();   // as every scene has (without one the world pass searches each frame)
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         for (int i = 0; i < 200; i++)

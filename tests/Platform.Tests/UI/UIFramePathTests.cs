@@ -11,7 +11,7 @@ namespace Platform.Tests.UI;
 public class UIFramePathTests
 {
     /// A screen with what a level's HUD and menus use: buttons with labels, a faded and masked
-    /// vertical list of texts, a row of texts and a grid.
+    /// vertical list of texts, a row of texts, a grid and a scroll view.
     private static (Button Button, Text Label) BuildScreen(UITestScene ui)
     {
         var button = ui.ButtonBox("Start", 100, 100, 300, 120);
@@ -35,6 +35,23 @@ public class UIFramePathTests
         var grid = ui.Box("Grid", 1100, 400, 400, 400);
         grid.AddComponent<GridLayout>(g => g.CellSize = new Vector2(90, 90));
         for (int i = 0; i < 4; i++) ui.ImageBox("Cell" + i, 0, 0, 10, 10, grid.Transform);
+
+        var view = ui.Box("View", 1550, 500, 300, 400);
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask>();
+        var content = new SceneObject("Content", view.Transform).AddComponent<UIRect>(r =>
+        {
+            r.AnchorMin = new Vector2(0, 1); r.AnchorMax = new Vector2(1, 1); r.Pivot = new Vector2(0, 1); r.SizeDelta = Vector2.Zero;
+        });
+        content.SceneObject.AddComponent<VerticalLayout>(v => v.FitHeightToContent = true);
+        for (int i = 0; i < 6; i++)
+        {
+            var level = new SceneObject("Level" + i, content.Transform);
+            level.AddComponent<UIRect>();
+            level.AddComponent<LayoutElement>(le => le.PreferredHeight = 100);
+            level.AddComponent<Image>();
+        }
+        view.AddComponent<ScrollView>(s => { s.Content = content; s.Vertical = true; });
         return (button, label);
     }
 
@@ -56,6 +73,22 @@ public class UIFramePathTests
         Assert.True(bytes == 0, $"{bytes} bytes allocated in 30 frames");
         Assert.True(ui.Events.IsPointerOverUI());
         Assert.Equal(Selectable.SelectionState.Selected, button.CurrentState);
+
+        // A focused input field with text: keyboard updates and the caret it draws each frame.
+        var o = ui.Box("Field", 100, 800, 600, 60);
+        o.AddComponent<Image>();
+        UITestScene.Box("Text", o.Transform, 10, 5, 580, 50).AddComponent<Text>(t => t.FontSize = 30);
+        var field = o.AddComponent<InputField>();
+        ui.Click(new Vector2(300, 830));
+        ui.Type("bones");
+        Assert.True(field.IsFocused);
+        ui.Host.Step(10);
+        var caret = field.CaretCanvasRect();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) { ui.Host.Step(); caret = field.CaretCanvasRect(); }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} bytes allocated in 30 frames with a focused field");
+        Assert.True(caret.X > 110, "the caret sits after the text");
     }
 
     [Fact]
