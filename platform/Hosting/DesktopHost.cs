@@ -137,6 +137,7 @@ public sealed class DesktopHost : IInputSource, IDisposable
         if (IsOpen)
         {
             Engine.UI.UIRenderPass.ReleaseWindowResources();   // font atlases live on the GPU
+            Engine.UI.UIClipboard.UseMemory();                 // the system clipboard goes with the window
             Raylib.CloseWindow();
             Engine.Rendering.GpuTextures.Reset();              // uploads went with the window
         }
