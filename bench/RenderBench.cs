@@ -2,7 +2,7 @@
 // particles and a HUD of buttons, icons and text on a UI canvas) in a 1280 x 720 window and reports
 // the frame time. Target: 60 frames per second on the machine's software renderer.
 // Without a DISPLAY (or with --headless) it times only the draw-list work of the world pass.
-//   bench render [--frames N] [--headless] [--shot file.png]
+//   bench render [--frames N] [--warmup seconds] [--headless] [--no-hud] [--shot file.png]
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
@@ -27,12 +27,15 @@ public static class RenderBench
     public static int Run(string[] args)
     {
         int frames = 600;
+        double warmupSeconds = 3;
         string shot = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) int.TryParse(args[++i], out frames);
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
+            else if (args[i] == "--warmup" && i + 1 < args.Length) double.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out warmupSeconds);
         }
+        bool hud = !args.Contains("--no-hud");
         bool window = !args.Contains("--headless") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
         if (window)
@@ -48,17 +51,32 @@ public static class RenderBench
         var passes = RenderPasses.Of(host.Loop);
         passes.HasWindow = window;
         var scene = BuildScene(host);
-        BuildHud();
+        // The HUD's own share: bytes allocated in the event system's input step and in the UI pass.
+        long hudAllocated = 0, probe = 0, hudTicks = 0, probeTicks = 0;
+        bool measuring = false;
+        void Start() { probe = GC.GetAllocatedBytesForCurrentThread(); probeTicks = Stopwatch.GetTimestamp(); }
+        void End()
+        {
+            if (!measuring) return;
+            hudTicks += Stopwatch.GetTimestamp() - probeTicks;
+            hudAllocated += GC.GetAllocatedBytesForCurrentThread() - probe;
+        }
+        host.Loop.InputRead += Start;
+        if (hud) BuildHud();
+        host.Loop.InputRead += End;
+        passes.Register(RenderPasses.UIOrder - 1, "HUD probe start", Start);
+        passes.Register(RenderPasses.UIOrder + 1, "HUD probe end", End);
 
         var world = WorldRenderer.Of(host.Loop);
         var frameMs = new double[frames];
         var stepMs = new double[frames];
         long allocated = 0;
-        int warmup = 60;
         var sw = new Stopwatch();
-        for (int f = -warmup; f < frames; f++)
+        // One frame; `index` counts measured frames (negative while warming up).
+        void Frame(int index)
         {
-            Animate(scene, f);
+            Animate(scene, index);
+            measuring = index >= 0;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             if (window) Raylib.BeginDrawing();
@@ -66,14 +84,20 @@ public static class RenderBench
             double step = sw.Elapsed.TotalMilliseconds;
             if (window)
             {
-                if (shot != null && f == frames - 1) { Rlgl.DrawRenderBatchActive(); var img = Raylib.LoadImageFromScreen(); Raylib.ExportImage(img, shot); Raylib.UnloadImage(img); sw.Stop(); }
+                if (shot != null && index == frames - 1) { Rlgl.DrawRenderBatchActive(); var img = Raylib.LoadImageFromScreen(); Raylib.ExportImage(img, shot); Raylib.UnloadImage(img); sw.Stop(); }
                 Raylib.EndDrawing();
             }
             double total = sw.Elapsed.TotalMilliseconds;
-            if (f < 0) continue;
+            if (index < 0) return;
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-            frameMs[f] = total; stepMs[f] = step;
+            frameMs[index] = total; stepMs[index] = step;
         }
+        // Warm up for a while, not a number of frames: the runtime compiles the frame's code
+        // again with full optimisation only after it has run for some time.
+        int warmup = 0;
+        var warmWatch = Stopwatch.StartNew();
+        while (warmup < 60 || warmWatch.Elapsed.TotalSeconds < warmupSeconds) Frame(-1 - warmup++);
+        for (int f = 0; f < frames; f++) Frame(f);
 
         int drawn = world.LastDrawList.Count;
         int live = scene.Emitters.Sum(e => e.ParticleCount);
@@ -81,10 +105,11 @@ public static class RenderBench
 
         Array.Sort(frameMs);
         double mean = frameMs.Average(), p50 = frameMs[frames / 2], p95 = frameMs[(int)(frames * 0.95)], max = frameMs[^1];
-        Console.WriteLine($"render: {(window ? "window" : "headless (draw list only)")} {WIDTH}x{HEIGHT}, {frames} frames after {warmup} warm-up");
-        Console.WriteLine($"render: scene {STROKES} strokes x {STROKE_POINTS} points, {SPRITES} sprites, {live} live particles, HUD {(window ? "drawn" : "skipped")}; {drawn} renderers drawn");
+        Console.WriteLine($"render: {(window ? "window" : "headless (draw list only)")} {WIDTH}x{HEIGHT}, {frames} frames after {warmup} warm-up frames ({warmWatch.Elapsed.TotalSeconds:0.0} s)");
+        Console.WriteLine($"render: scene {STROKES} strokes x {STROKE_POINTS} points, {SPRITES} sprites, {live} live particles, HUD {(!hud ? "left out" : window ? "drawn" : "laid out and hit-tested, not drawn")}; {drawn} renderers drawn");
         Console.WriteLine($"render: frame mean {mean:0.00} ms, p50 {p50:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms => {1000.0 / mean:0} fps");
-        Console.WriteLine($"render: loop step incl. draw submission mean {stepMs.Average():0.00} ms; managed allocation {allocated / (double)frames:0} bytes/frame");
+        Console.WriteLine($"render: loop step incl. draw submission mean {stepMs.Average():0.000} ms; managed allocation {allocated / (double)frames:0} bytes/frame");
+        Console.WriteLine($"render: HUD alone (event system and UI pass) mean {hudTicks * 1000.0 / Stopwatch.Frequency / frames:0.000} ms, managed allocation {hudAllocated / (double)frames:0} bytes/frame");
         bool ok = !window || p95 <= TARGET_MS;
         Console.WriteLine(window
             ? $"render: target 60 fps (p95 <= {TARGET_MS:0.00} ms): {(ok ? "met" : "NOT met")}"

@@ -4,6 +4,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Bench;
@@ -40,6 +41,7 @@ public static class TextLayoutBench
         }
 
         using var host = new HeadlessHost(width: 1920, height: 1080);
+        new SceneObject("Main Camera").AddComponent<Camera>();   // as every scene has (without one the world pass searches each frame)
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         for (int i = 0; i < 200; i++)
@@ -55,6 +57,7 @@ public static class TextLayoutBench
         host.PointerMove(new Vector2(500, 500));
         Warm(() => host.Step());
         const int frames = 300;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var frameWatch = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
@@ -62,6 +65,7 @@ public static class TextLayoutBench
             host.Step();
         }
         frameWatch.Stop();
-        Console.WriteLine($"ui frame, 200 buttons with labels, hover pointer moving: {frameWatch.Elapsed.TotalMilliseconds / frames:0.000} ms per frame");
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Console.WriteLine($"ui frame, 200 buttons with labels, hover pointer moving: {frameWatch.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {allocated / (double)frames:0} bytes allocated per frame");
     }
 }

@@ -67,7 +67,6 @@ public sealed class DesktopHost : IInputSource, IDisposable
         }
         IsOpen = true;
         Engine.Rendering.RenderPasses.Of(Loop).HasWindow = true;   // the world and interface passes draw here
-        _previousClipboard = (Engine.UI.UIClipboard.GetText, Engine.UI.UIClipboard.SetText);
         Engine.UI.UIClipboard.GetText = () => Raylib.GetClipboardText_() ?? "";
         Engine.UI.UIClipboard.SetText = text => Raylib.SetClipboardText(text ?? "");
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
@@ -138,7 +137,7 @@ public sealed class DesktopHost : IInputSource, IDisposable
         if (IsOpen)
         {
             Engine.UI.UIRenderPass.ReleaseWindowResources();   // font atlases live on the GPU
-            if (_previousClipboard.Get != null) (Engine.UI.UIClipboard.GetText, Engine.UI.UIClipboard.SetText) = _previousClipboard;
+            Engine.UI.UIClipboard.UseMemory();                 // the system clipboard goes with the window
             Raylib.CloseWindow();
             Engine.Rendering.GpuTextures.Reset();              // uploads went with the window
         }
@@ -146,9 +145,6 @@ public sealed class DesktopHost : IInputSource, IDisposable
     }
 
     public void Dispose() => Close();
-
-    // The interface's clipboard before the window took it over (restored on close).
-    private (Func<string> Get, Action<string> Set) _previousClipboard;
 
     private void ApplyFrameRate()
     {

@@ -81,15 +81,24 @@ public sealed class Canvas : Behaviour
     {
         var loop = GameLoop.Current;
         if (loop == null) return new List<Canvas>();
-        var list = CanvasRegistry.Of(loop).Canvases.Where(c => c && c.IsActiveAndEnabled && c.IsRootCanvas).ToList();
-        list.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a._registrationIndex.CompareTo(b._registrationIndex));
+        var list = new List<Canvas>();
+        CanvasRegistry.Of(loop).CollectActive(list);
         return list;
+    }
+
+    /// The same canvases in the registry's own list, refilled on each call (no allocation); for
+    /// the frame's passes, which use the list before anything can change it.
+    internal static List<Canvas> ActiveCanvasesShared()
+    {
+        var loop = GameLoop.Current;
+        return loop == null ? CanvasRegistry.Empty : CanvasRegistry.Of(loop).Active();
     }
 
     /// Brings the layout of every active canvas up to date.
     public static void ForceUpdateCanvases()
     {
-        foreach (var c in ActiveCanvases()) c.UpdateLayout();
+        var canvases = ActiveCanvasesShared();
+        for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateLayout();
     }
 
     /// Applies layout groups and fitters of this canvas, parents before children.
@@ -102,6 +111,20 @@ public sealed class Canvas : Behaviour
         Collect(Transform, list);
         return list;
     }
+
+    private readonly List<Graphic> _drawOrder = new();
+
+    /// The graphics in drawing order in the canvas's own list, refilled on each call (no
+    /// allocation). Only for callers that finish with the list before the next call.
+    internal List<Graphic> GraphicsInDrawOrderShared()
+    {
+        _drawOrder.Clear();
+        Collect(Transform, _drawOrder);
+        return _drawOrder;
+    }
+
+    internal static int CompareDrawOrder(Canvas a, Canvas b)
+        => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a._registrationIndex.CompareTo(b._registrationIndex);
 
     private static void Collect(Transform t, List<Graphic> into)
     {
@@ -119,6 +142,9 @@ public sealed class Canvas : Behaviour
 internal sealed class CanvasRegistry
 {
     public readonly List<Canvas> Canvases = new();
+    private readonly List<Canvas> _active = new();
+    private static readonly Comparison<Canvas> ByDrawOrder = Canvas.CompareDrawOrder;
+    internal static readonly List<Canvas> Empty = new();
 
     public static CanvasRegistry Of(GameLoop loop)
     {
@@ -129,4 +155,22 @@ internal sealed class CanvasRegistry
 
     public void Add(Canvas c) { if (!Canvases.Contains(c)) Canvases.Add(c); }
     public void Remove(Canvas c) => Canvases.Remove(c);
+
+    /// The active root canvases, bottom-most first, in a list reused from call to call.
+    public List<Canvas> Active()
+    {
+        CollectActive(_active);
+        return _active;
+    }
+
+    public void CollectActive(List<Canvas> into)
+    {
+        into.Clear();
+        for (int i = 0; i < Canvases.Count; i++)
+        {
+            var c = Canvases[i];
+            if (c && c.IsActiveAndEnabled && c.IsRootCanvas) into.Add(c);
+        }
+        if (into.Count > 1) into.Sort(ByDrawOrder);
+    }
 }

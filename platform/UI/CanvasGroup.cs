@@ -16,21 +16,33 @@ public sealed class CanvasGroup : Behaviour, IHasAlpha
     {
         float a = 1f;
         for (var t = o.Transform; t != null; t = t.Parent)
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>()) if (g.Enabled) a *= g.alpha;
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup g && !g.IsDestroyed && g.Enabled) a *= g.alpha;
+        }
         return a;
     }
 
     public static bool AllowsInteraction(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>()) if (g.Enabled && !g.Interactable) return false;
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup g && !g.IsDestroyed && g.Enabled && !g.Interactable) return false;
+        }
         return true;
     }
 
     public static bool AllowsRaycasts(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>()) if (g.Enabled && !g.BlocksRaycasts) return false;
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup g && !g.IsDestroyed && g.Enabled && !g.BlocksRaycasts) return false;
+        }
         return true;
     }
 }

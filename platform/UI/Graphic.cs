@@ -16,7 +16,18 @@ public abstract class Graphic : Behaviour, IHasAlpha
     public Color Color { get => color; set => color = value; }
     public float Alpha { get => color.A; set => color.A = value; }
 
-    public UIRect Rect => GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
+    public UIRect Rect
+    {
+        get
+        {
+            // Kept between calls (hit tests and drawing ask several times a frame).
+            var r = _rect;
+            if (r is not null && !r.IsDestroyed && ReferenceEquals(r.SceneObject, SceneObject)) return r;
+            return _rect = GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
+        }
+    }
+
+    private UIRect _rect;
 
     public Canvas Canvas => Rect.RootCanvas;
 

@@ -88,9 +88,18 @@ public sealed class Text : Graphic
         {
             var s = CurrentSettings(0, 0);
             s.WordWrap = false;
-            return TextLayout.Build(DisplayedText, s).Width;
+            var key = (DisplayedText, s);
+            if (_oneLine == null || !key.Equals(_oneLineKey))
+            {
+                _oneLine = TextLayout.Build(key.Item1, s);
+                _oneLineKey = key;
+            }
+            return _oneLine.Width;
         }
     }
+
+    private TextLayout _oneLine;
+    private (string Text, TextSettings Settings) _oneLineKey;
 
     internal override void Draw(UIDrawContext context)
     {

@@ -16,10 +16,14 @@ public sealed class UIRect : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100f, 100f);
 
-    // Memo of computed rectangles while nothing can move them (hit tests, drawing).
-    [ThreadStatic] private static Dictionary<UIRect, Rect> _localMemo, _canvasMemo;
-    [ThreadStatic] private static Dictionary<UIRect, Canvas> _rootMemo;
-    [ThreadStatic] private static int _memoDepth;
+    // Memo of computed rectangles while nothing can move them (hit tests, drawing). Each scope
+    // has a number of its own; a value is valid while its stamp matches the open scope's number,
+    // so opening a scope costs nothing and needs no clearing.
+    [ThreadStatic] private static int _memoDepth, _memoScope;
+    private static int _lastScope;
+    private int _localStamp, _canvasStamp, _rootStamp;
+    private Rect _localMemo, _canvasMemo;
+    private Canvas _rootMemo;
 
     /// Within the scope, rectangles are computed once; nothing may change a rectangle meanwhile.
     internal static MemoScope Memoize() => new();
@@ -28,11 +32,16 @@ public sealed class UIRect : Component
     {
         public MemoScope()
         {
-            if (_memoDepth++ == 0) { _localMemo = new(); _canvasMemo = new(); _rootMemo = new(); }
+            if (_memoDepth++ == 0)
+            {
+                int scope = Interlocked.Increment(ref _lastScope);
+                if (scope == 0) scope = Interlocked.Increment(ref _lastScope);   // 0 means no scope
+                _memoScope = scope;
+            }
         }
         public void Dispose()
         {
-            if (--_memoDepth == 0) { _localMemo = null; _canvasMemo = null; _rootMemo = null; }
+            if (--_memoDepth == 0) _memoScope = 0;
         }
     }
 
@@ -41,9 +50,10 @@ public sealed class UIRect : Component
     {
         get
         {
-            if (_localMemo == null) return ComputeLocalRect();
-            if (!_localMemo.TryGetValue(this, out var r)) _localMemo[this] = r = ComputeLocalRect();
-            return r;
+            int scope = _memoScope;
+            if (scope == 0) return ComputeLocalRect();
+            if (_localStamp != scope) { _localMemo = ComputeLocalRect(); _localStamp = scope; }
+            return _localMemo;
         }
     }
 
@@ -69,10 +79,11 @@ public sealed class UIRect : Component
     {
         get
         {
-            if (_canvasMemo != null && _canvasMemo.TryGetValue(this, out var memo)) return memo;
+            int scope = _memoScope;
+            if (scope != 0 && _canvasStamp == scope) return _canvasMemo;
             var r = LocalRect;
             var result = Rect.FromMinMax(ToCanvas(r.Min), ToCanvas(r.Max));
-            if (_canvasMemo != null) _canvasMemo[this] = result;
+            if (scope != 0) { _canvasMemo = result; _canvasStamp = scope; }
             return result;
         }
     }
@@ -91,14 +102,15 @@ public sealed class UIRect : Component
     {
         get
         {
-            if (_rootMemo != null && _rootMemo.TryGetValue(this, out var memo)) return memo;
+            int scope = _memoScope;
+            if (scope != 0 && _rootStamp == scope) return _rootMemo;
             Canvas found = null;
             for (var t = Transform; t != null; t = t.Parent)
             {
                 var c = t.SceneObject.GetComponent<Canvas>();
                 if (c != null) found = c;
             }
-            if (_rootMemo != null) _rootMemo[this] = found;
+            if (scope != 0) { _rootMemo = found; _rootStamp = scope; }
             return found;
         }
     }

@@ -27,13 +27,19 @@ internal static class RaylibFonts
     public static Font Get(FontFace face, float pixelSize, int codepoint)
     {
         if (face.IsFallback) return Raylib.GetFontDefault();
-        int bucket = Buckets.FirstOrDefault(b => b >= pixelSize);
-        if (bucket == 0) bucket = Buckets[^1];
-        var key = (face.Path, bucket);
-        if (!Fonts.TryGetValue(key, out var entry))
+        int bucket = BucketFor(pixelSize);
+        Entry entry;
+        // Glyphs of a run share face and size: the last entry saves a lookup by path per glyph.
+        if (ReferenceEquals(face, _lastFace) && bucket == _lastBucket) entry = _lastEntry;
+        else
         {
-            entry = new Entry { Codepoints = new HashSet<int>(BaseSet(face)) };
-            Fonts[key] = entry;
+            var key = (face.Path, bucket);
+            if (!Fonts.TryGetValue(key, out entry))
+            {
+                entry = new Entry { Codepoints = new HashSet<int>(BaseSet(face)) };
+                Fonts[key] = entry;
+            }
+            _lastFace = face; _lastBucket = bucket; _lastEntry = entry;
         }
         if (!entry.Codepoints.Contains(codepoint) && face.HasGlyph(codepoint))
         {
@@ -48,6 +54,17 @@ internal static class RaylibFonts
             entry.Loaded = true;
         }
         return entry.Font;
+    }
+
+    private static FontFace _lastFace;
+    private static int _lastBucket;
+    private static Entry _lastEntry;
+
+    /// The smallest loaded size that is at least the pixel size (the largest for bigger text).
+    private static int BucketFor(float pixelSize)
+    {
+        for (int i = 0; i < Buckets.Length; i++) if (Buckets[i] >= pixelSize) return Buckets[i];
+        return Buckets[^1];
     }
 
     private static HashSet<int> BaseSet(FontFace face)
@@ -65,5 +82,6 @@ internal static class RaylibFonts
     {
         foreach (var e in Fonts.Values) if (e.Loaded && Raylib.IsWindowReady()) Raylib.UnloadFont(e.Font);
         Fonts.Clear();
+        _lastFace = null; _lastEntry = null;
     }
 }

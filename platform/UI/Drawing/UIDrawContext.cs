@@ -10,8 +10,11 @@ namespace Engine.UI;
 
 internal sealed class UIDrawContext
 {
-    private readonly int _screenHeight;
+    private int _screenHeight;
     public UIDrawContext(int screenHeight) { _screenHeight = screenHeight; }
+
+    /// The window's height in pixels (raylib's y runs down from the top).
+    public int ScreenHeight { get => _screenHeight; set => _screenHeight = value; }
 
     private static RColor ToRaylib(Engine.Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -43,10 +46,10 @@ internal sealed class UIDrawContext
         float fx = dl + dr > screen.Width && dl + dr > 0 ? screen.Width / (dl + dr) : 1f;
         float fy = db + dt > screen.Height && db + dt > 0 ? screen.Height / (db + dt) : 1f;
         dl *= fx; dr *= fx; db *= fy; dt *= fy;
-        float[] sxs = { source.X, source.X + l, source.XMax - r, source.XMax };
-        float[] sys = { source.Y, source.Y + t, source.YMax - b, source.YMax };              // texture rows, top-down
-        float[] dxs = { screen.X, screen.X + dl, screen.XMax - dr, screen.XMax };
-        float[] dys = { screen.YMax, screen.YMax - dt, screen.Y + db, screen.Y };           // screen, from the top
+        Span<float> sxs = stackalloc float[] { source.X, source.X + l, source.XMax - r, source.XMax };
+        Span<float> sys = stackalloc float[] { source.Y, source.Y + t, source.YMax - b, source.YMax };      // texture rows, top-down
+        Span<float> dxs = stackalloc float[] { screen.X, screen.X + dl, screen.XMax - dr, screen.XMax };
+        Span<float> dys = stackalloc float[] { screen.YMax, screen.YMax - dt, screen.Y + db, screen.Y };   // screen, from the top
         var c = ToRaylib(color);
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)

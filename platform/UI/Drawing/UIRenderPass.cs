@@ -17,18 +17,34 @@ public static class UIRenderPass
 
     private static void Run(GameLoop loop, RenderPasses passes)
     {
-        var canvases = Canvas.ActiveCanvases();
-        foreach (var c in canvases) c.UpdateLayout();
+        var canvases = Canvas.ActiveCanvasesShared();
+        for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateLayout();
         if (!passes.HasWindow) return;
         using var memo = UIRect.Memoize();
-        var context = new UIDrawContext(loop.ScreenHeight);
-        foreach (var canvas in canvases)
-            foreach (var g in canvas.GraphicsInDrawOrder())
+        var context = ContextFor(loop);
+        try
+        {
+            for (int c = 0; c < canvases.Count; c++)
             {
-                context.SetClip(RectMask.ClipFor(g.SceneObject));
-                g.Draw(context);
+                var graphics = canvases[c].GraphicsInDrawOrderShared();
+                for (int i = 0; i < graphics.Count; i++)
+                {
+                    var g = graphics[i];
+                    context.SetClip(RectMask.ClipFor(g.SceneObject));
+                    g.Draw(context);
+                }
             }
-        context.SetClip(null);
+        }
+        finally { context.SetClip(null); }   // a graphic that failed leaves no clipping behind
+    }
+
+    /// The loop's drawing context, kept from frame to frame (it follows the window's height).
+    private static UIDrawContext ContextFor(GameLoop loop)
+    {
+        var context = loop.GetService<UIDrawContext>();
+        if (context == null) { context = new UIDrawContext(loop.ScreenHeight); loop.SetService(context); }
+        else context.ScreenHeight = loop.ScreenHeight;
+        return context;
     }
 
     /// Frees the window resources of the UI (fonts); call before closing the window.

@@ -46,6 +46,11 @@ public sealed class EventSystem : Behaviour
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly Dictionary<int, bool> _overUI = new();
     private PointerEventData _hover;
+    // Scratch state reused from frame to frame, so that a steady frame allocates nothing.
+    private readonly HashSet<int> _seen = new();
+    private readonly List<int> _vanished = new();
+    private readonly List<SceneObject> _hoverPath = new(), _hoverBefore = new();
+    private BaseEventData _updateData;
     private GameLoop _loop;
     private bool _selecting;
 
@@ -105,10 +110,10 @@ public sealed class EventSystem : Behaviour
     {
         using var memo = UIRect.Memoize();
         var hits = new List<Graphic>();
-        var canvases = Canvas.ActiveCanvases();
+        var canvases = Canvas.ActiveCanvasesShared();
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
-            var graphics = canvases[c].GraphicsInDrawOrder();
+            var graphics = canvases[c].GraphicsInDrawOrderShared();
             for (int i = graphics.Count - 1; i >= 0; i--)
                 if (graphics[i].Raycast(screen)) hits.Add(graphics[i]);
         }
@@ -119,10 +124,10 @@ public sealed class EventSystem : Behaviour
     public static SceneObject TopHit(Vector2 screen)
     {
         using var memo = UIRect.Memoize();
-        var canvases = Canvas.ActiveCanvases();
+        var canvases = Canvas.ActiveCanvasesShared();
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
-            var graphics = canvases[c].GraphicsInDrawOrder();
+            var graphics = canvases[c].GraphicsInDrawOrderShared();
             for (int i = graphics.Count - 1; i >= 0; i--)
                 if (graphics[i].Raycast(screen)) return graphics[i].SceneObject;
         }
@@ -141,9 +146,9 @@ public sealed class EventSystem : Behaviour
             var data = new BaseEventData { EventSystem = this };
             var old = SelectedObject;
             SelectedObject = null;
-            if (old) EventDispatch.Execute<IDeselectHandler>(old, h => h.OnDeselect(data));
+            if (old) EventDispatch.Execute<IDeselectHandler, BaseEventData>(old, data, static (h, d) => h.OnDeselect(d));
             SelectedObject = target;
-            if (target) EventDispatch.Execute<ISelectHandler>(target, h => h.OnSelect(data));
+            if (target) EventDispatch.Execute<ISelectHandler, BaseEventData>(target, data, static (h, d) => h.OnSelect(d));
         }
         finally { _selecting = false; }
     }
@@ -158,18 +163,21 @@ public sealed class EventSystem : Behaviour
         float now = _loop.Time.UnscaledTime;
 
         _overUI.Clear();
-        var seen = new HashSet<int>();
+        _seen.Clear();
         for (int i = 0; i < input.TouchCount; i++)
         {
             var touch = input.GetTouch(i);
-            seen.Add(touch.FingerId);
+            _seen.Add(touch.FingerId);
             ProcessTouch(touch, now);
             if (!IsActiveAndEnabled) return;   // a handler switched the UI off
         }
         // Fingers that vanished without an end phase.
-        foreach (var id in _pointers.Keys.Where(k => !seen.Contains(k)).ToList())
+        _vanished.Clear();
+        foreach (var id in _pointers.Keys) if (!_seen.Contains(id)) _vanished.Add(id);
+        for (int i = 0; i < _vanished.Count; i++)
         {
-            var data = _pointers[id];
+            int id = _vanished[i];
+            if (!_pointers.TryGetValue(id, out var data)) continue;   // a handler dropped it meanwhile
             Release(data);
             _pointers.Remove(id);
         }
@@ -180,8 +188,10 @@ public sealed class EventSystem : Behaviour
         if (SelectedObject && !SelectedObject.ActiveInHierarchy) SetSelected(null);
         if (SelectedObject)
         {
-            var data = new BaseEventData { EventSystem = this };
-            EventDispatch.Execute<IUpdateSelectedHandler>(SelectedObject, h => h.OnUpdateSelected(data));
+            var data = _updateData ??= new BaseEventData();
+            data.EventSystem = this;
+            data.Used = false;
+            EventDispatch.Execute<IUpdateSelectedHandler, BaseEventData>(SelectedObject, data, static (h, d) => h.OnUpdateSelected(d));
         }
     }
 
@@ -223,7 +233,7 @@ public sealed class EventSystem : Behaviour
         var selectable = EventDispatch.GetEventHandler<ISelectHandler>(hit);
         if (selectable != SelectedObject) SetSelected(selectable);
 
-        var press = EventDispatch.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(data))
+        var press = EventDispatch.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(hit, data, static (h, d) => h.OnPointerDown(d))
                     ?? EventDispatch.GetEventHandler<IPointerClickHandler>(hit);
         if (press != null && press == data.PointerPress && now - data.ClickTime < 0.3f) data.ClickCount++;
         else data.ClickCount = 1;
@@ -233,7 +243,7 @@ public sealed class EventSystem : Behaviour
 
         data.PointerDrag = EventDispatch.GetEventHandler<IDragHandler>(hit);
         if (data.PointerDrag != null)
-            EventDispatch.Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+            EventDispatch.Execute<IInitializePotentialDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnInitializePotentialDrag(d));
     }
 
     private void Move(PointerEventData data)
@@ -243,31 +253,31 @@ public sealed class EventSystem : Behaviour
         {
             bool far = (data.Position - data.PressPosition).Length() >= DragThreshold;
             if (data.UseDragThreshold && !far) return;
-            EventDispatch.Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
+            EventDispatch.Execute<IBeginDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnBeginDrag(d));
             data.Dragging = true;
             if (data.PointerPress != data.PointerDrag && data.PointerPress != null)
             {
                 var pressed = data.PointerPress;
-                EventDispatch.Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
+                EventDispatch.Execute<IPointerUpHandler, PointerEventData>(pressed, data, static (h, d) => h.OnPointerUp(d));
                 data.PointerPress = null;
             }
             data.EligibleForClick = false;
         }
         if (data.Dragging && data.IsPointerMoving && data.PointerDrag != null)
-            EventDispatch.Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+            EventDispatch.Execute<IDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
     }
 
     private void Release(PointerEventData data)
     {
         var pressed = data.PointerPress;
-        if (pressed != null) EventDispatch.Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
+        if (pressed != null) EventDispatch.Execute<IPointerUpHandler, PointerEventData>(pressed, data, static (h, d) => h.OnPointerUp(d));
         var clickTarget = EventDispatch.GetEventHandler<IPointerClickHandler>(data.Hit);
         if (pressed != null && pressed == clickTarget && data.EligibleForClick)
-            EventDispatch.Execute<IPointerClickHandler>(pressed, h => h.OnPointerClick(data));
+            EventDispatch.Execute<IPointerClickHandler, PointerEventData>(pressed, data, static (h, d) => h.OnPointerClick(d));
         else if (data.Dragging && data.Hit != null)
-            EventDispatch.ExecuteHierarchy<IDropHandler>(data.Hit, h => h.OnDrop(data));
+            EventDispatch.ExecuteHierarchy<IDropHandler, PointerEventData>(data.Hit, data, static (h, d) => h.OnDrop(d));
         if (data.Dragging && data.PointerDrag != null)
-            EventDispatch.Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+            EventDispatch.Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
         data.PointerPress = null;
         data.RawPointerPress = null;
         data.Dragging = false;
@@ -287,29 +297,37 @@ public sealed class EventSystem : Behaviour
         _overUI[-1] = hit != null;
         UpdateHover(data, hit);
         if (data.IsScrolling && hit != null)
-            EventDispatch.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(data));
+            EventDispatch.ExecuteHierarchy<IScrollHandler, PointerEventData>(hit, data, static (h, d) => h.OnScroll(d));
     }
 
     /// Sends exit to the objects the pointer left and enter to those it reached (innermost first).
-    private static void UpdateHover(PointerEventData data, SceneObject hit)
+    private void UpdateHover(PointerEventData data, SceneObject hit)
     {
-        var now = new List<SceneObject>();
+        var now = _hoverPath;
+        now.Clear();
         for (var t = hit?.Transform; t != null; t = t.Parent) now.Add(t.SceneObject);
-        foreach (var o in data.Hovered.ToList())
-            if (!now.Contains(o)) { data.Hovered.Remove(o); if (o) EventDispatch.Execute<IPointerExitHandler>(o, h => h.OnPointerExit(data)); }
+        var before = _hoverBefore;
+        before.Clear();
+        before.AddRange(data.Hovered);
+        for (int i = 0; i < before.Count; i++)
+        {
+            var o = before[i];
+            if (!now.Contains(o)) { data.Hovered.Remove(o); if (o) EventDispatch.Execute<IPointerExitHandler, PointerEventData>(o, data, static (h, d) => h.OnPointerExit(d)); }
+        }
         for (int i = now.Count - 1; i >= 0; i--)
         {
             var o = now[i];
             if (data.Hovered.Contains(o)) continue;
             data.Hovered.Add(o);
-            EventDispatch.Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(data));
+            EventDispatch.Execute<IPointerEnterHandler, PointerEventData>(o, data, static (h, d) => h.OnPointerEnter(d));
         }
+        before.Clear();
         data.PointerEnter = hit;
     }
 
     private static void ExitAll(PointerEventData data)
     {
-        foreach (var o in data.Hovered.ToList()) if (o) EventDispatch.Execute<IPointerExitHandler>(o, h => h.OnPointerExit(data));
+        foreach (var o in data.Hovered.ToList()) if (o) EventDispatch.Execute<IPointerExitHandler, PointerEventData>(o, data, static (h, d) => h.OnPointerExit(d));
         data.Hovered.Clear();
         data.PointerEnter = null;
     }

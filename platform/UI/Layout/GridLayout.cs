@@ -29,7 +29,9 @@ public sealed class GridLayout : Behaviour
 
     public float PreferredHeightAt(float width)
     {
-        int count = LayoutChildren().Count;
+        var list = LayoutPass.RentChildren(Transform);
+        int count = list.Count;
+        LayoutPass.ReturnChildren(list);
         int rows = count == 0 ? 0 : (count + ColumnsAt(width) - 1) / ColumnsAt(width);
         return PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
     }
@@ -42,7 +44,7 @@ public sealed class GridLayout : Behaviour
         if (FitHeightToContent) rect.SetSizeWithCurrentAnchors(Axis.Vertical, PreferredHeight);
         float width = rect.LocalRect.Width;
         int columns = ColumnsAt(width);
-        var children = LayoutChildren();
+        var children = LayoutPass.RentChildren(Transform);
         int used = Math.Min(columns, children.Count);
         float gridWidth = used * CellSize.X + Math.Max(0, used - 1) * Spacing.X;
         float inner = width - PaddingLeft - PaddingRight;
@@ -63,5 +65,6 @@ public sealed class GridLayout : Behaviour
             child.SizeDelta = CellSize;
             child.AnchoredPosition = new Vector2(x + CellSize.X * child.Pivot.X, -(y + CellSize.Y * (1f - child.Pivot.Y)));
         }
+        LayoutPass.ReturnChildren(children);
     }
 }

@@ -24,9 +24,10 @@ public sealed class HorizontalLayout : Behaviour
     {
         get
         {
-            var children = LayoutChildren();
+            var children = LayoutPass.RentChildren(Transform);
             float w = PaddingLeft + PaddingRight + Spacing * Math.Max(0, children.Count - 1);
-            foreach (var c in children) w += LayoutPass.PreferredWidth(c);
+            for (int i = 0; i < children.Count; i++) w += LayoutPass.PreferredWidth(children[i]);
+            LayoutPass.ReturnChildren(children);
             return w;
         }
     }
@@ -38,10 +39,12 @@ public sealed class HorizontalLayout : Behaviour
         var local = rect.LocalRect;
         float innerW = Math.Max(0f, local.Width - PaddingLeft - PaddingRight);
         float innerH = Math.Max(0f, local.Height - PaddingTop - PaddingBottom);
-        var children = LayoutChildren();
+        var children = LayoutPass.RentChildren(Transform);
         float total = Spacing * Math.Max(0, children.Count - 1);
-        var widths = children.Select(LayoutPass.PreferredWidth).ToList();
-        total += widths.Sum();
+        var widths = _widths;
+        widths.Clear();
+        for (int i = 0; i < children.Count; i++) widths.Add(LayoutPass.PreferredWidth(children[i]));
+        for (int i = 0; i < widths.Count; i++) total += widths[i];
         float x = PaddingLeft + ChildAlignment switch
         {
             TextAlign.Center => (innerW - total) / 2f,
@@ -60,5 +63,8 @@ public sealed class HorizontalLayout : Behaviour
             child.AnchoredPosition = new Vector2(x + w * child.Pivot.X, -(yTop + h * (1f - child.Pivot.Y)));
             x += w + Spacing;
         }
+        LayoutPass.ReturnChildren(children);
     }
+
+    private readonly List<float> _widths = new();
 }

@@ -69,6 +69,29 @@ internal static class LayoutPass
     public static List<UIRect> ChildrenOf(Transform parent)
     {
         var list = new List<UIRect>();
+        CollectChildren(parent, list);
+        return list;
+    }
+
+    /// The same children in a list lent for the frame's layout work; give it back with ReturnChildren.
+    internal static List<UIRect> RentChildren(Transform parent)
+    {
+        var list = _freeLists != null && _freeLists.Count > 0 ? _freeLists.Pop() : new List<UIRect>();
+        CollectChildren(parent, list);
+        return list;
+    }
+
+    internal static void ReturnChildren(List<UIRect> list)
+    {
+        list.Clear();
+        (_freeLists ??= new Stack<List<UIRect>>()).Push(list);
+    }
+
+    // Lists lent to layout groups; nested groups measuring their content each get their own.
+    [ThreadStatic] private static Stack<List<UIRect>> _freeLists;
+
+    private static void CollectChildren(Transform parent, List<UIRect> into)
+    {
         var children = parent.GetChildren();
         for (int i = 0; i < children.Count; i++)
         {
@@ -77,8 +100,7 @@ internal static class LayoutPass
             var le = o.GetComponent<LayoutElement>();
             if (le != null && le.Enabled && le.IgnoreLayout) continue;
             var r = o.GetComponent<UIRect>();
-            if (r != null) list.Add(r);
+            if (r != null) into.Add(r);
         }
-        return list;
     }
 }

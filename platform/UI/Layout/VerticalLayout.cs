@@ -28,10 +28,11 @@ public sealed class VerticalLayout : Behaviour
 
     internal float PreferredHeightAt(float width)
     {
-        var children = LayoutChildren();
+        var children = LayoutPass.RentChildren(Transform);
         float inner = Math.Max(0f, width - PaddingLeft - PaddingRight);
         float h = PaddingTop + PaddingBottom + Spacing * Math.Max(0, children.Count - 1);
-        foreach (var c in children) h += ChildHeight(c, ChildControlWidth ? inner : c.LocalRect.Width);
+        for (int i = 0; i < children.Count; i++) h += ChildHeight(children[i], ChildControlWidth ? inner : children[i].LocalRect.Width);
+        LayoutPass.ReturnChildren(children);
         return h;
     }
 
@@ -45,8 +46,10 @@ public sealed class VerticalLayout : Behaviour
         if (FitHeightToContent) rect.SetSizeWithCurrentAnchors(Axis.Vertical, PreferredHeight);
         float inner = InnerWidth;
         float y = PaddingTop;
-        foreach (var child in LayoutChildren())
+        var children = LayoutPass.RentChildren(Transform);
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             float w = ChildControlWidth ? inner : child.LocalRect.Width;
             float h = ChildHeight(child, w);
             float x = PaddingLeft + ChildAlignment switch
@@ -62,5 +65,6 @@ public sealed class VerticalLayout : Behaviour
             child.AnchoredPosition = new System.Numerics.Vector2(x + w * child.Pivot.X, -(y + h * (1f - child.Pivot.Y)));
             y += h + Spacing;
         }
+        LayoutPass.ReturnChildren(children);
     }
 }

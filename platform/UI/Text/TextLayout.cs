@@ -288,7 +288,9 @@ public sealed class TextLayout
                 if (g.SourceIndex == index) return (g.RightToLeft ? g.X + g.Advance : g.X, line);
             if (line.Glyphs.Count == 0) return (line.X, line);
             // Past the last character of the line: after it in reading order.
-            var last = line.Glyphs.OrderBy(g => g.SourceIndex).Last();
+            // The character of the line that comes last in the source (the caret is drawn every frame).
+            var last = line.Glyphs[0];
+            foreach (var g in line.Glyphs) if (g.SourceIndex >= last.SourceIndex) last = g;
             if (index > last.SourceIndex) return (last.RightToLeft ? last.X : last.X + last.Advance, line);
         }
         var end = Lines[^1];

@@ -86,6 +86,11 @@ public class DesktopHostWindowTests
             AssertColor(Back, host.ReadPixel(160, 60), "background");
             AssertColor(Back, host.ReadPixel(50, 300 - 25), "background above the block (y is not flipped twice)");
 
+            // With the window gone, copy and paste work in memory again.
+            Engine.UI.UIClipboard.SetText("after the window");
+            Assert.Equal("after the window", Engine.UI.UIClipboard.GetText());
+            Engine.UI.UIClipboard.SetText("");
+
             using var reopened = SqliteKeyValueStore.Open(dir.File("store.db"));
             Assert.Equal(6, reopened.GetInt("painter quit"));
         }

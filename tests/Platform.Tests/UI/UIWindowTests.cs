@@ -1,6 +1,7 @@
 // Draws UI into a real window (under Xvfb in CI) and checks pixels: a button's colour, rich
 // text in Latin, Hebrew and Arabic with the colours its markup sets, right alignment of the
-// right-to-left lines and a marked word. Skipped when there is no display.
+// right-to-left lines and a marked word; a steady frame's UI drawing allocates nothing.
+// Skipped when there is no display.
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -113,6 +114,20 @@ public class UIWindowTests
                 AssertColor(shot, W - 5, 5, 255, 255, 255);
             }
             finally { Raylib.UnloadImage(shot); }
+
+            // Once fonts and textures are up, drawing the UI allocates nothing.
+            long start = 0, drawn = 0;
+            var passes = RenderPasses.Of(host.Loop);
+            passes.Register(RenderPasses.UIOrder - 1, "probe start", () => start = GC.GetAllocatedBytesForCurrentThread());
+            passes.Register(RenderPasses.UIOrder + 1, "probe end", () => drawn += GC.GetAllocatedBytesForCurrentThread() - start);
+            for (int frame = 0; frame < 10; frame++)
+            {
+                if (frame == 5) drawn = 0;
+                Raylib.BeginDrawing();
+                host.Step();
+                Raylib.EndDrawing();
+            }
+            Assert.True(drawn == 0, $"the UI pass allocated {drawn} bytes in 5 frames");
         }
         finally
         {
