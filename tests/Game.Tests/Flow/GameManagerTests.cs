@@ -234,6 +234,8 @@ public class GameManagerTests
         f.GM.SignOutQV();
         Assert.False(f.GM.m_musicPlayer.IsPlaying);
         Assert.Equal("user deleted", velomarPlusSystem.Instance.m_lastLogoutCause);
+        Assert.Equal(1, velomarPlusSystem.Instance.m_logoutMasterCount);
+        Assert.False(Store.HasKey("logout_timestamp"));
         f.Host.Step();
         Assert.Equal("VelomarPlus", f.SceneName);
         Assert.True(f.WaitForScene("Splash") || f.SceneName == "MainMenu");
