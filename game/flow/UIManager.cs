@@ -216,14 +216,14 @@ public class UIManager : Behaviour
     {
         // The tool-ban levels keep both tools unavailable in every state.
         if (interactable && OnToolBanLevel) interactable = false;
-        SetButtonInteractable(pencilButton, interactable);
+        if (pencilButton != null) pencilButton.Interactable = interactable;
         if (pencilBanImage != null) pencilBanImage.SceneObject.SetActive(!interactable);
     }
 
     public void SetInteractableEraser(bool interactable)
     {
         if (interactable && OnToolBanLevel) interactable = false;
-        SetButtonInteractable(eraserButton, interactable);
+        if (eraserButton != null) eraserButton.Interactable = interactable;
         if (eraserBanImage != null) eraserBanImage.SceneObject.SetActive(!interactable);
     }
 
@@ -251,8 +251,7 @@ public class UIManager : Behaviour
             var seq = TweenExt.Sequence().SetAutoKill(false);
             seq.Append(t.DoLocalRotateZ(15f, 0.05f));
             foreach (float angle in new[] { -15f, 10f, -10f, 7.5f, -7.5f, 5f, -5f, 0f }) seq.Append(t.DoLocalRotateZ(angle, 0.1f));
-            seq.Insert(0f, t.DoPunchScale(new Vector3(0.5f, 0.5f, 0.5f), 0.8f, 15, 0f));
-            seq.SetEase(Ease.InFlash);
+            seq.Insert(0f, t.DoPunchScale(new Vector3(0.5f, 0.5f, 0.5f), 0.8f, 15, 0f).SetEase(Ease.InFlash));
             m_pencilBanSequence = seq;
             return;
         }
@@ -298,7 +297,7 @@ public class UIManager : Behaviour
     public void PauseButton()
     {
         m_isPaused = true;
-        SetButtonInteractable(resumeButton, true);
+        if (resumeButton != null) resumeButton.Interactable = true;
         PlaySound(m_pauseButton);
         DrawManager.Instance?.PauseGame();
         pauseMenu?.SetActive(true);
@@ -310,7 +309,7 @@ public class UIManager : Behaviour
 
     public void ResumeButton()
     {
-        SetButtonInteractable(resumeButton, false);
+        if (resumeButton != null) resumeButton.Interactable = false;   // it cannot be pressed twice
         PlaySound(m_resumeButton);
         Trigger(anPauseMenuBg, "out", "in");
         Trigger(anPauseMenuPopUp, "out", "in");

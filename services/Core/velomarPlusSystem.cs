@@ -14,8 +14,10 @@ public class velomarPlusSystem : Behaviour
 
     public static velomarPlusSystem Instance { get; private set; }
 
-    /// Sign-outs asked for since start, and the last cause (first cut: nothing else happens).
+    /// Sign-outs and logouts of all apps asked for since start, and the last cause (first cut:
+    /// nothing else happens).
     public int m_signOutCount;
+    public int m_logoutMasterCount;
     public string m_lastLogoutCause = "";
 
     protected override void Awake()
@@ -37,11 +39,9 @@ public class velomarPlusSystem : Behaviour
         m_lastLogoutCause = logoutCause ?? "";
     }
 
-    /// Logs out of all the maker's apps (first cut: records the time of the logout only).
-    public void LogoutMaster()
-    {
-        Store.SetString("logout_timestamp", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString());
-    }
+    /// Logs out of all the maker's apps (first cut: counted only; the shared record is not
+    /// written yet, and "logout_timestamp" is the loading screen's copy of the shared stamp).
+    public void LogoutMaster() => m_logoutMasterCount++;
 
     // ---- screen entry points ----------------------------------------------------------------
 

@@ -124,6 +124,41 @@ public class GameManagerTests
         Assert.False(t.m_blackTransitionImage.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, true)]     // L1_01: its camera pans to the ball first
+    [InlineData(1, false)]    // L1_02: a still camera
+    public void After_the_opening_input_waits_for_a_moving_camera_to_end_its_pan(int level, bool waits)
+    {
+        using var f = new FlowHost();
+        f.Open("MainMenu");
+        f.GM.LoadLevel(0, level);
+        string scene = GameManager.LevelSceneName(0, level);
+        Assert.True(f.Host.StepUntil(() => f.SceneName == scene && !f.GM.IsTransitionBusy && !f.GM.m_transitionUI.IsImageShowing, 600));
+        var cam = Game.Gameplay.CameraManager.Instance;
+        Assert.Equal(waits, cam.enableMovementX || cam.enableMovementY);
+        Assert.Equal(!waits, f.GM.isInputEnable);
+        Assert.True(f.Host.StepUntil(() => f.GM.isInputEnable, 600));
+    }
+
+    [Theory]
+    [InlineData("WorldSelectionMenu", false)]
+    [InlineData("L1_01", false)]
+    [InlineData("LevelSelectionMenu", true)]
+    [InlineData("L1_02", true)]
+    public void The_profile_button_is_hidden_on_the_way_to_the_world_menu_and_the_first_level_only(string scene, bool shown)
+    {
+        using var f = new FlowHost();
+        f.Open("VelomarPlus");
+        Assert.True(f.WaitForScene("MainMenu"));
+        var profile = mainMenu.Instance.profileButtonScreen;
+        Assert.True(profile.ActiveSelf);
+        if (scene == "WorldSelectionMenu") f.GM.LoadWorldMenu();
+        else if (scene == "LevelSelectionMenu") f.GM.LoadWorld(0);
+        else f.GM.LoadLevel(0, scene == "L1_01" ? 0 : 1);
+        Assert.True(f.WaitForScene(scene));
+        Assert.Equal(shown, profile.ActiveSelf);
+    }
+
     [Fact]
     public void Each_feedback_gate_fires_once_even_across_restarts()
     {
@@ -209,17 +244,23 @@ public class GameManagerTests
         using var f = new FlowHost();
         f.Open("MainMenu");
         var player = f.GM.m_musicPlayer;
+        // A pooled looping source that the device change stopped.
+        var hum = AudioManager.Instance.GetAudioSource().m_source;
+        hum.Clip = AudioClip.Create("hum", new float[44100], 1, 44100);
+        hum.Loop = true;
         f.GM.SetMusic(false);
         f.GM.StopMusic();
         f.Host.Step();
         AudioSettings.NotifyConfigurationChanged(true);
         f.Host.Step(3);
         Assert.False(player.IsPlaying);
+        Assert.False(hum.IsPlaying);
 
         f.GM.SetMusic(true);
         AudioSettings.NotifyConfigurationChanged(true);
         f.Host.Step(3);
         Assert.True(player.IsPlaying);
+        Assert.True(hum.IsPlaying);
         Assert.Equal("MenuMusic", player.m_playlist.GetClip(0)?.name);
     }
 
@@ -234,6 +275,8 @@ public class GameManagerTests
         f.GM.SignOutQV();
         Assert.False(f.GM.m_musicPlayer.IsPlaying);
         Assert.Equal("user deleted", velomarPlusSystem.Instance.m_lastLogoutCause);
+        Assert.Equal(1, velomarPlusSystem.Instance.m_logoutMasterCount);
+        Assert.False(Store.HasKey("logout_timestamp"));
         f.Host.Step();
         Assert.Equal("VelomarPlus", f.SceneName);
         Assert.True(f.WaitForScene("Splash") || f.SceneName == "MainMenu");

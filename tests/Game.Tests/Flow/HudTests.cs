@@ -83,8 +83,10 @@ public class HudTests
         Assert.True(Hud.pauseMenu.ActiveSelf);
 
         f.Host.StepUntil(() => Hud.anPauseMenuPopUp.IsInState(0, "popup_pause_IDLE"), 120);
+        var resumeColour = Hud.resumeButton.TargetGraphic.color;
         f.Host.PressKey(Key.Escape);
         Assert.False(Hud.resumeButton.Interactable);
+        Assert.Equal(resumeColour, Hud.resumeButton.TargetGraphic.color);
         f.Host.StepSeconds(Hud.resumeDelay + 0.05f);
         Assert.False(Hud.m_isPaused);
         Assert.False(Hud.pauseMenu.ActiveSelf);
@@ -120,8 +122,12 @@ public class HudTests
             if (banned) Assert.False(Hud.pencilButton.Interactable);
         }
         Check();
+        var eraserImage = Hud.eraserButton.TargetGraphic;
+        var colour = eraserImage.color;
         Hud.StartButton();
         Assert.False(Hud.eraserButton.Interactable);
+        Assert.Equal(colour, eraserImage.color);           // a tool is marked by its ban image, not recoloured
+        Assert.True(Hud.eraserBanImage.SceneObject.ActiveSelf);
         Hud.EditButton();
         Check();
         Hud.SwitchPencilAvailable(true, true);
@@ -174,6 +180,9 @@ public class HudTests
         Hud.TriggerPencilBanAnim();
         var seq = Hud.m_pencilBanSequence;
         Assert.Equal(0.85f, seq.Duration, 3);
+        f.Host.Step(3);                                    // the first turn, to 15 degrees, takes 0.05 s
+        Assert.Equal(0.05f, seq.Elapsed, 3);
+        Assert.Equal(15f, Hud.pencilBanImage.Transform.LocalEulerAngles.Z, 1);
         for (int i = 0; i < 30; i++) { Hud.TriggerPencilBanAnim(); f.Host.Step(); }
         Assert.Same(seq, Hud.m_pencilBanSequence);
         Assert.True(seq.Elapsed > 0.45f);                  // not restarted by the later calls
