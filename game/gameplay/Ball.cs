@@ -219,13 +219,16 @@ public class Ball : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (!LevelStarted || !m_awake || m_ballRB == null) return;
+        // Contact and surface checks run on every step of play mode, also while the ball still
+        // waits for the camera, so it wakes with the material of what it rests on.
+        if (!LevelStarted || m_ballRB == null) return;
 
         int contacts = m_ballRB.GetContacts(m_currentContacts);
         if (contacts >= WEDGED_CONTACTS)
         {
             var v = m_ballRB.Velocity;
-            var dir = v == Vector2.Zero ? Vector2.UnitY : v.Normalized();
+            var dir = v.Normalized();
+            if (dir == Vector2.Zero) dir = Vector2.UnitY;   // still (or nearly): straight up
             var p = m_ballRB.Position + dir * 2f;
             m_ballRB.Position = p;
             Transform.Position = new Vector3(p, Transform.Position.Z);

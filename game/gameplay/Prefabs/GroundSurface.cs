@@ -63,12 +63,18 @@ public class GroundSurface : Behaviour
         _key = null;
     }
 
+    /// Painting a ground costs about a second of processor time for a large level, so without a
+    /// window (tests, level checks) grounds keep their plain look unless this is set.
+    public static bool PaintWithoutWindow;
+
     /// Ground pictures in use now, and kept spare (for checks).
     public static int LiveCount { get { lock (Live) return Live.Count; } }
     public static int SpareCount { get { lock (Live) return Spare.Count; } }
 
     protected override void Awake()
     {
+        var loop = GameLoop.Current;
+        if (!PaintWithoutWindow && (loop == null || !RenderPasses.Of(loop).HasWindow)) return;
         var edge = GetComponent<EdgeCollider2D>();
         var body = GetComponent<SpriteRenderer>();
         if (edge == null || body == null || m_surface == null) return;

@@ -91,6 +91,7 @@ public class LevelLookTests
     [Fact]
     public void A_loaded_level_draws_pictures_only_and_each_ground_gets_its_own_earth()
     {
+        using var painting = new GroundPainting();
         foreach (var level in Directory.GetFiles(Path.Combine(Application.ContentPath, "levels"), "L1_??.json").Select(Path.GetFileNameWithoutExtension).Order())
         {
             using var host = new LevelTestHost();
@@ -139,6 +140,7 @@ public class LevelLookTests
     [Fact]
     public void Ground_pictures_are_shared_on_replay_and_freed_once_spare_ones_pile_up()
     {
+        using var painting = new GroundPainting();
         using var host = new LevelTestHost();
         host.LoadAndWait("L1_02");
         var first = EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture).ToHashSet();
@@ -151,5 +153,12 @@ public class LevelLookTests
         Assert.All(first, t => Assert.False(t.IsDisposed));
         for (int i = 0; i < 2 * GroundSurface.MAX_SPARE; i++) host.LoadAndWait(i % 2 == 0 ? "L1_01" : "L1_02");
         Assert.True(GroundSurface.SpareCount <= GroundSurface.MAX_SPARE);
+    }
+
+    /// Grounds are painted only for a window; these checks want the pictures headless.
+    private sealed class GroundPainting : IDisposable
+    {
+        public GroundPainting() { GroundSurface.PaintWithoutWindow = true; }
+        public void Dispose() => GroundSurface.PaintWithoutWindow = false;
     }
 }
