@@ -40,8 +40,9 @@ public static class LevelScreenshots
                 if (!ok) failed++;
                 if (File.Exists(path)) shots.Add((name, path));
             }
+            // While the window is open: the labels' font lives on the GPU.
+            if (shots.Count > 0) ContactSheet(shots, Path.Combine(outDir, CONTACT_SHEET));
         }
-        if (shots.Count > 0) ContactSheet(shots, Path.Combine(outDir, CONTACT_SHEET));
         return failed;
     }
 
@@ -103,6 +104,9 @@ public static class LevelScreenshots
         int w = SHEET_COLUMNS * THUMB_WIDTH + (SHEET_COLUMNS + 1) * GAP;
         int h = rows * (thumbH + LABEL) + (rows + 1) * GAP;
         var sheet = Raylib.GenImageColor(w, h, new Raylib_cs.Color(40, 42, 54, 255));
+        // Labels in the game's own typeface when it is installed (the built-in one is tiny).
+        string face = Engine.UI.FontLibrary.GetFace(bold: true, italic: false).Path;
+        var font = face != null ? Raylib.LoadFontEx(face, 20, null, 0) : Raylib.GetFontDefault();
         for (int i = 0; i < shots.Count; i++)
         {
             var img = Raylib.LoadImage(shots[i].Path);
@@ -112,10 +116,11 @@ public static class LevelScreenshots
             Raylib.ImageResize(ref img, tw, th);
             int x = GAP + (i % SHEET_COLUMNS) * (THUMB_WIDTH + GAP);
             int y = GAP + (i / SHEET_COLUMNS) * (thumbH + LABEL + GAP);
-            Raylib.ImageDrawText(ref sheet, shots[i].Name, x + 2, y + 2, 20, new Raylib_cs.Color(255, 255, 255, 255));
+            Raylib.ImageDrawTextEx(ref sheet, font, shots[i].Name, new System.Numerics.Vector2(x + 2, y + 1), 20, 1, new Raylib_cs.Color(255, 255, 255, 255));
             Raylib.ImageDraw(ref sheet, img, new Rectangle(0, 0, tw, th), new Rectangle(x + (THUMB_WIDTH - tw) / 2, y + LABEL + (thumbH - th) / 2, tw, th), new Raylib_cs.Color(255, 255, 255, 255));
             Raylib.UnloadImage(img);
         }
+        if (face != null) Raylib.UnloadFont(font);
         Raylib.ExportImage(sheet, path);
         Raylib.UnloadImage(sheet);
         Console.WriteLine($"contact sheet {path}");
