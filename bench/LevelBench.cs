@@ -42,11 +42,23 @@ public static class LevelBench
             : $"{Ms / Frames,7:F3} ms/frame {Bytes / (double)Frames,9:F1} B/frame ({AllocatingFrames}/{Frames} frames allocate)";
     }
 
+    private static AllocationSampler Sampler;
+
     public static int Run(string[] args)
     {
         var levels = args.Length > 0 ? args : new[] { "L1_09", "L1_10", "L1_19" };
         Console.WriteLine("LevelBench (headless, 60 fps fixed step; every level played once to warm up, then measured)");
         int failures = 0;
+        // "--types": which types play allocates, from the runtime's allocation samples over many runs.
+        if (levels.Length > 0 && levels[0] == "--types")
+        {
+            levels = levels.Length > 1 ? levels[1..] : new[] { "L1_09", "L1_10", "L1_19" };
+            using var sampler = new AllocationSampler();
+            Sampler = sampler;
+            for (int i = 0; i < 30; i++) foreach (var name in levels) PlayLevel(name, measure: false);
+            foreach (var kv in sampler.Counts.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+            return 0;
+        }
         foreach (var name in levels) failures += PlayLevel(name, measure: false) ? 0 : 1;
         foreach (var name in levels) failures += PlayLevel(name, measure: true) ? 0 : 1;
         return failures == 0 ? 0 : 1;
@@ -107,6 +119,7 @@ public static class LevelBench
             host.Step();
 
             var play = new Phase();
+            var rolling = new Phase();   // play after its first second (the start's one-off work done)
             float started = Time.TimeSinceStart;
             var taps = new Queue<LevelSolution.Tap>((solution.taps ?? new()).OrderBy(t => t.time));
             while (Time.TimeSinceStart - started < solution.timeout)
@@ -119,15 +132,19 @@ public static class LevelBench
                     TapAt(host, tap.point != null && tap.point.Length >= 2 ? new Vector2(tap.point[0], tap.point[1]) : Pos(dm.m_ball.Transform));
                     continue;
                 }
-                play.Step(host);
+                bool steady = Time.TimeSinceStart - started >= 1f;
+                if (Sampler != null) Sampler.Recording = steady;
+                if (steady) rolling.Step(host); else play.Step(host);
             }
+            if (Sampler != null) Sampler.Recording = false;
             bool reached = dm.m_dog != null && dm.m_dog.m_reached;
             if (measure)
             {
                 Console.WriteLine($"  {name}: scene load {loadMs:F1} ms; goal {(reached ? "reached" : "NOT reached")} after {Time.TimeSinceStart - started:F1} s of play");
                 Console.WriteLine($"    edit mode idle  {idle.Text}");
                 Console.WriteLine($"    drawing strokes {draw.Text}");
-                Console.WriteLine($"    play (rolling)  {play.Text}");
+                Console.WriteLine($"    play, first s   {play.Text}");
+                Console.WriteLine($"    play, rolling   {rolling.Text}");
             }
             return reached;
         }
