@@ -17,7 +17,6 @@ public static class LevelBench
 {
     private const float FRAME = 1f / 60f;
     private const int IDLE_WARM_FRAMES = 180, IDLE_FRAMES = 600;
-    private const int DRAW_WARM_ROUNDS = 0;
 
     /// Frame time and allocation of one phase.
     private sealed class Phase
@@ -43,15 +42,18 @@ public static class LevelBench
     }
 
     private static AllocationSampler Sampler;
+    private static bool SampleDrawing;
 
     public static int Run(string[] args)
     {
         var levels = args.Length > 0 ? args : new[] { "L1_09", "L1_10", "L1_19" };
         Console.WriteLine("LevelBench (headless, 60 fps fixed step; every level played once to warm up, then measured)");
         int failures = 0;
-        // "--types": which types play allocates, from the runtime's allocation samples over many runs.
-        if (levels.Length > 0 && levels[0] == "--types")
+        // "--types" / "--draw-types": which types play (after its first second) or drawing
+        // allocates, from the runtime's allocation samples over many runs.
+        if (levels.Length > 0 && (levels[0] == "--types" || levels[0] == "--draw-types"))
         {
+            SampleDrawing = levels[0] == "--draw-types";
             levels = levels.Length > 1 ? levels[1..] : new[] { "L1_09", "L1_10", "L1_19" };
             using var sampler = new AllocationSampler();
             Sampler = sampler;
@@ -97,22 +99,20 @@ public static class LevelBench
             for (int i = 0; i < IDLE_WARM_FRAMES; i++) host.Step();
             for (int i = 0; i < IDLE_FRAMES; i++) idle.Step(host);
 
-            // The solution's strokes drawn a few times (cleared between) to warm the pool, then for play.
+            // The solution's strokes, as the player draws them (the warm-up pass of the level ran
+            // the same code; drawing them twice here would spend the level's ink).
             var draw = new Phase();
-            for (int round = 0; round <= DRAW_WARM_ROUNDS; round++)
+            if (Sampler != null) Sampler.Recording = SampleDrawing;
+            foreach (var stroke in solution.strokes)
             {
-                bool last = round == DRAW_WARM_ROUNDS;
-                foreach (var stroke in solution.strokes)
-                {
-                    if (stroke?.points == null || stroke.points.Count == 0) continue;
-                    bool erase = stroke.tool == "eraser";
-                    if (erase) dm.SetToolMode(DrawManager.ToolMode.Eraser);
-                    Draw(host, stroke.points, last ? draw : null);
-                    if (erase) dm.SetToolMode(DrawManager.ToolMode.Pencil);
-                }
-                if (!last) { dm.ResetLines(); host.Step(); }
+                if (stroke?.points == null || stroke.points.Count == 0) continue;
+                bool erase = stroke.tool == "eraser";
+                if (erase) dm.SetToolMode(DrawManager.ToolMode.Eraser);
+                Draw(host, stroke.points, draw);
+                if (erase) dm.SetToolMode(DrawManager.ToolMode.Pencil);
             }
 
+            if (Sampler != null) Sampler.Recording = false;
             if (solution.start == "tapBall" && dm.m_ball != null) TapAt(host, Pos(dm.m_ball.Transform));
             else if (UIManager.Instance != null) UIManager.Instance.StartButton();
             else dm.StartLevel();
@@ -133,7 +133,7 @@ public static class LevelBench
                     continue;
                 }
                 bool steady = Time.TimeSinceStart - started >= 1f;
-                if (Sampler != null) Sampler.Recording = steady;
+                if (Sampler != null) Sampler.Recording = steady && !SampleDrawing;
                 if (steady) rolling.Step(host); else play.Step(host);
             }
             if (Sampler != null) Sampler.Recording = false;
