@@ -19,9 +19,10 @@ public static class Program
             case "text": TextLayoutBench.Run(rest); return 0;
             case "physics": PhysicsBench.Run(rest); return 0;
             case "drawing": DrawingBench.Run(rest); return 0;
+            case "level": return LevelBench.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level");
                 return 2;
         }
     }

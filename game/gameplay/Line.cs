@@ -401,9 +401,7 @@ public partial class Line : Behaviour
     public void UpdateLineRendererGradient()
     {
         if (m_lineRenderer is null) return;
-        var g = m_lineRenderer.ColorGradient;
-        g.AlphaKeys = m_gradientAlphaKeys;
-        m_lineRenderer.ColorGradient = g;
+        m_lineRenderer.SetAlphaKeys(m_gradientAlphaKeys);
     }
 
     // ---- collision -------------------------------------------------------------------------------

@@ -21,8 +21,12 @@ public class Camera : Behaviour
         {
             if (_main != null && _main.IsActiveAndEnabled) return _main;
             _main = null;
-            foreach (var c in EngineObject.FindObjectsOfType<Camera>())
-                if (_main == null || c.Depth < _main.Depth) _main = c;
+            var cameras = CameraRegistry.Of(GameLoop.Require()).Cameras;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var c = cameras[i];
+                if (c.IsActiveAndEnabled && (_main == null || c.Depth < _main.Depth)) _main = c;
+            }
             return _main;
         }
     }
@@ -64,5 +68,11 @@ public class Camera : Behaviour
     // A loop with a camera draws its world.
     protected override void Awake() { if (GameLoop.Current != null) WorldRenderer.Of(GameLoop.Current); }
 
-    protected override void OnDisable() { if (ReferenceEquals(_main, this)) _main = null; }
+    protected override void OnEnable() { if (GameLoop.Current != null) CameraRegistry.Of(GameLoop.Current).Add(this); }
+
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(_main, this)) _main = null;
+        if (GameLoop.Current != null) CameraRegistry.Of(GameLoop.Current).Remove(this);
+    }
 }

@@ -22,7 +22,18 @@ public sealed class Gradient
     private GradientAlphaKey[] _sortedAlpha;
 
     public GradientColorKey[] ColorKeys { get => (GradientColorKey[])_colorKeys.Clone(); set { _colorKeys = (GradientColorKey[])(value ?? Array.Empty<GradientColorKey>()).Clone(); _sortedColor = null; } }
-    public GradientAlphaKey[] AlphaKeys { get => (GradientAlphaKey[])_alphaKeys.Clone(); set { _alphaKeys = (GradientAlphaKey[])(value ?? Array.Empty<GradientAlphaKey>()).Clone(); _sortedAlpha = null; } }
+    public GradientAlphaKey[] AlphaKeys { get => (GradientAlphaKey[])_alphaKeys.Clone(); set { _alphaKeys = (GradientAlphaKey[])(value ?? Array.Empty<GradientAlphaKey>()).Clone(); _alphaDirty = true; } }
+    private bool _alphaDirty = true;
+
+    /// Copies alpha keys into this gradient's own arrays: no allocation while the count stays the
+    /// same (a stroke's fading ends change their keys every frame).
+    public void CopyAlphaKeysFrom(GradientAlphaKey[] keys)
+    {
+        keys ??= Array.Empty<GradientAlphaKey>();
+        if (_alphaKeys.Length != keys.Length) _alphaKeys = new GradientAlphaKey[keys.Length];
+        Array.Copy(keys, _alphaKeys, keys.Length);
+        _alphaDirty = true;
+    }
 
     public void SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys) { ColorKeys = colorKeys; AlphaKeys = alphaKeys; }
 
@@ -37,7 +48,7 @@ public sealed class Gradient
 
     public float EvaluateAlpha(float t)
     {
-        _sortedAlpha ??= _alphaKeys.OrderBy(k => k.Time).ToArray();
+        if (_alphaDirty) SortAlpha();
         var k = _sortedAlpha;
         if (k.Length == 0) return 1f;
         if (t <= k[0].Time) return k[0].Alpha;
@@ -49,6 +60,21 @@ public sealed class Gradient
                 return k[i - 1].Alpha + (k[i].Alpha - k[i - 1].Alpha) * u;
             }
         return k[^1].Alpha;
+    }
+
+    // The keys in time order (a stable insertion sort into a kept buffer).
+    private void SortAlpha()
+    {
+        if (_sortedAlpha == null || _sortedAlpha.Length != _alphaKeys.Length) _sortedAlpha = new GradientAlphaKey[_alphaKeys.Length];
+        var k = _sortedAlpha;
+        for (int i = 0; i < _alphaKeys.Length; i++)
+        {
+            var key = _alphaKeys[i];
+            int j = i - 1;
+            while (j >= 0 && k[j].Time > key.Time) { k[j + 1] = k[j]; j--; }
+            k[j + 1] = key;
+        }
+        _alphaDirty = false;
     }
 
     public Color EvaluateColor(float t)

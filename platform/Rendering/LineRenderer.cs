@@ -51,6 +51,9 @@ public class LineRenderer : Renderer
     /// The colour gradient. As with common engines, the getter returns a copy: change it and assign it back.
     public Gradient ColorGradient { get => _gradient.Copy(); set => _gradient = value?.Copy() ?? new Gradient(); }
 
+    /// Sets the gradient's alpha keys (copied) without copying the whole gradient.
+    public void SetAlphaKeys(GradientAlphaKey[] keys) => _gradient.CopyAlphaKeysFrom(keys);
+
     /// The live gradient, for renderers (no copy).
     public Gradient GradientForDrawing => _gradient;
 

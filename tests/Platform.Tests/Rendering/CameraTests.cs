@@ -64,5 +64,11 @@ public class CameraTests
         Assert.Same(b, Camera.Main);
         b.Enabled = false;
         Assert.Same(a, Camera.Main);
+        a.SceneObject.SetActive(false);
+        EngineObject.Destroy(b.SceneObject);
+        host.Step();
+        Assert.Null(Camera.Main);
+        a.SceneObject.SetActive(true);
+        Assert.Same(a, Camera.Main);
     }
 }

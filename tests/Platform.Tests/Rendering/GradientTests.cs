@@ -38,4 +38,24 @@ public class GradientTests
         g.ColorKeys = new[] { new GradientColorKey(Color.Blue, 1), new GradientColorKey(Color.Red, 0) };
         Assert.Equal(new Color(0.5f, 0, 0.5f, 1), g.EvaluateColor(0.5f));
     }
+
+    [Fact]
+    public void Alpha_keys_set_in_place_are_copied_and_evaluated_in_time_order_after_every_change()
+    {
+        using var host = new Engine.HeadlessHost();
+        var line = new Engine.SceneObject("L").AddComponent<LineRenderer>();
+        var keys = new[] { new GradientAlphaKey(0, 1), new GradientAlphaKey(1, 0) };
+        line.SetAlphaKeys(keys);
+        Assert.Equal(0.5f, line.GradientForDrawing.EvaluateAlpha(0.5f), 4);
+        keys[0].Time = 0.5f;                        // changed after: not seen until set again
+        Assert.Equal(0.5f, line.GradientForDrawing.EvaluateAlpha(0.5f), 4);
+        line.SetAlphaKeys(keys);
+        Assert.Equal(0f, line.GradientForDrawing.EvaluateAlpha(0.5f), 4);
+        Assert.Equal(0.5f, line.GradientForDrawing.EvaluateAlpha(0.25f), 4);
+        line.SetAlphaKeys(new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 0.2f), new GradientAlphaKey(1, 1) });
+        Assert.Equal(0f, line.GradientForDrawing.EvaluateAlpha(0.2f), 4);
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { keys[0].Time = i / 100f; line.SetAlphaKeys(keys); line.GradientForDrawing.EvaluateAlpha(0.5f); }
+        Assert.True(System.GC.GetAllocatedBytesForCurrentThread() - before < 200, "setting keys of the same count allocates nothing");
+    }
 }
