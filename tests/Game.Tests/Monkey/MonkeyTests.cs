@@ -1,6 +1,6 @@
 // MonkeyTests: plays the whole game from the first scene with seeded random input (clicks, drags,
 // touches, Escape, pause, resizes, time scale) and fails on the first logged error or exception.
-// MONKEY_SEEDS / MONKEY_FRAMES raise the seed count and frames per seed for longer local runs.
+// MONKEY_SEEDS / MONKEY_FRAMES / MONKEY_FIRST_SEED widen the run locally; MONKEY_TRACE names a file for the scenes each seed reached.
 using System.Numerics;
 using System.Text.Json;
 using Engine;
@@ -22,8 +22,8 @@ public class MonkeyTests
     [Fact]
     public void Random_input_over_the_whole_game_logs_no_error()
     {
-        int seeds = EnvInt("MONKEY_SEEDS", 3);
-        int frames = EnvInt("MONKEY_FRAMES", 2500);
+        int seeds = EnvInt("MONKEY_SEEDS", 10);
+        int frames = EnvInt("MONKEY_FRAMES", 6000);
         int firstSeed = EnvInt("MONKEY_FIRST_SEED", 1);
         var failures = new List<string>();
         for (int seed = firstSeed; seed < firstSeed + seeds; seed++)
@@ -39,6 +39,10 @@ public class MonkeyTests
     {
         var rng = new Random(seed);
         var store = new MemoryKeyValueStore();
+        // Even seeds start with every level open (random bones), so later levels are played too.
+        if (seed % 2 == 0)
+            store.SetString("SaveData", "{\"sfx\":true,\"music\":true,\"worlds\":[{\"levels\":["
+                + string.Join(",", Enumerable.Range(0, 20).Select(_ => $"{{\"bones\":{rng.Next(0, 4)}}}")) + "]}]}");
         using var log = new LogCapture();
         using var f = new FlowHost(store);
         var host = f.Host;
@@ -46,6 +50,7 @@ public class MonkeyTests
         bool sawMainMenu = false;
         bool dragging = false, rightDragging = false, touching = false;
         Vector2 pointer = default;
+        var visited = new SortedSet<string>();
         try
         {
             host.LoadScene(0);
@@ -92,6 +97,7 @@ public class MonkeyTests
                 host.Step();
 
                 if (f.SceneName == "MainMenu") sawMainMenu = true;
+                visited.Add(f.SceneName);
                 if (log.Errors.Any()) return $"seed {seed} frame {frame}: error logged: {log.Errors.First()} (scene {f.SceneName})";
                 if (frame % 50 == 0)
                 {
@@ -103,6 +109,11 @@ public class MonkeyTests
         catch (Exception e)
         {
             return $"seed {seed} frame {frame}: exception {e} (scene {f.SceneName})";
+        }
+        finally
+        {
+            string trace = Environment.GetEnvironmentVariable("MONKEY_TRACE");
+            if (!string.IsNullOrEmpty(trace)) File.AppendAllText(trace, $"seed {seed}: {string.Join(" ", visited)}\n");
         }
         return null;
     }
