@@ -51,10 +51,7 @@ public static class HudScreen
 
         // Pause menu.
         var pauseMenu = UIBuild.Fill(t, "PauseMenu");
-        var pauseBg = UIBuild.FillImage(pauseMenu.Transform, "PauseBackground", new Color(0, 0, 0, 0.6f));
-        var anPauseBg = UIAnimators.Add(pauseBg.SceneObject, "background");
-        var pausePopup = UIBuild.Image(pauseMenu.Transform, "PausePopUp", UIArt.Panel, UIArt.PanelShape, UIBuild.Center, Vector2.Zero, new Vector2(900, 640), raycast: true).SceneObject;
-        var anPausePopup = UIAnimators.Add(pausePopup, "popup");
+        var (anPauseBg, pausePopup, anPausePopup) = UIBuild.Popup(pauseMenu.Transform, "Pause", new Vector2(900, 640));
         UIBuild.Label(pausePopup.Transform, "PausedTitle", "PAUSED", 80, UIArt.Ink, UIBuild.Top, new Vector2(0, -90), new Vector2(800, 110));
         var pauseLevelText = UIBuild.Label(pausePopup.Transform, "PauseLevelText", "LEVEL 1-1", 50, UIArt.Ink, UIBuild.Top, new Vector2(0, -190), new Vector2(800, 80));
         var resume = UIBuild.Button(pausePopup.Transform, "ResumeButton", "RESUME", UIArt.Green, UIBuild.Center, new Vector2(0, -40), new Vector2(420, 120), () => hud.ResumeButton(), 50);
@@ -62,10 +59,7 @@ public static class HudScreen
 
         // Level completed.
         var done = UIBuild.Fill(t, "LevelCompleted");
-        var doneBg = UIBuild.FillImage(done.Transform, "LevelCompletedBackground", new Color(0, 0, 0, 0.6f));
-        var anDoneBg = UIAnimators.Add(doneBg.SceneObject, "background");
-        var donePopup = UIBuild.Image(done.Transform, "LevelCompletedPopUp", UIArt.Panel, UIArt.PanelShape, UIBuild.Center, Vector2.Zero, new Vector2(1100, 780), raycast: true).SceneObject;
-        var anDonePopup = UIAnimators.Add(donePopup, "popup");
+        var (anDoneBg, donePopup, anDonePopup) = UIBuild.Popup(done.Transform, "LevelCompleted", new Vector2(1100, 780));
         var d = donePopup.Transform;
         UIBuild.Label(d, "CompletedTitle", "LEVEL COMPLETED!", 76, UIArt.Ink, UIBuild.Top, new Vector2(0, -90), new Vector2(1000, 110));
         var completeText = UIBuild.Label(d, "CompleteLevelText", "LEVEL 1-1", 50, UIArt.Ink, UIBuild.Top, new Vector2(0, -185), new Vector2(900, 80));

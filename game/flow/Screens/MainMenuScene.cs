@@ -31,10 +31,7 @@ public static class MainMenuScene
 
         // Settings layer: dimmer and popup.
         var settings = UIBuild.Fill(t, "Settings");
-        var bg = UIBuild.FillImage(settings.Transform, "SettingsBackground", new Color(0, 0, 0, 0.6f));
-        var anBg = UIAnimators.Add(bg.SceneObject, "background");
-        var popup = UIBuild.Image(settings.Transform, "SettingsPopUp", UIArt.Panel, UIArt.PanelShape, UIBuild.Center, Vector2.Zero, new Vector2(1100, 900), raycast: true).SceneObject;
-        var anPopup = UIAnimators.Add(popup, "popup");
+        var (anBg, popup, anPopup) = UIBuild.Popup(settings.Transform, "Settings", new Vector2(1100, 900));
         var p = popup.Transform;
         UIBuild.Label(p, "SettingsTitle", "SETTINGS", 70, UIArt.Ink, UIBuild.Top, new Vector2(0, -80), new Vector2(900, 100));
         UIBuild.Button(p, "CloseButton", "X", UIArt.Red, UIBuild.TopRight, new Vector2(-70, -70), new Vector2(100, 100), () => menu.CloseSettings(), 50);

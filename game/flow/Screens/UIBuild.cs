@@ -3,6 +3,7 @@
 // 1920 x 1080 reference, y up).
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -35,6 +36,16 @@ public static class UIBuild
         var o = new SceneObject(name, parent);
         o.AddComponent<UIRect>(r => r.Stretch());
         return o;
+    }
+
+    /// A popup inside a layer: a dimmer over the whole layer ("{name}Background") and a centred
+    /// panel ("{name}PopUp"), each with its animator ("background", "popup").
+    public static (Animator Background, SceneObject Panel, Animator PanelAnimator) Popup(Transform layer, string name, Vector2 size)
+    {
+        var dimmer = FillImage(layer, name + "Background", new Color(0, 0, 0, 0.6f));
+        var dimmerAnimator = UIAnimators.Add(dimmer.SceneObject, "background");
+        var panel = Image(layer, name + "PopUp", UIArt.Panel, UIArt.PanelShape, Center, Vector2.Zero, size, raycast: true).SceneObject;
+        return (dimmerAnimator, panel, UIAnimators.Add(panel, "popup"));
     }
 
     public static Image Image(Transform parent, string name, Color color, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size, bool raycast = false)
