@@ -1,0 +1,75 @@
+// ImageBlock: an "img" element of a post body. Rendering downloads the image (only http and
+// https, through the image downloader) and fits the object's height to the image's aspect.
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using HtmlAgilityPack;
+
+namespace Velomar.Liveops.Messaging;
+
+public class ImageBlock : IRichInboxPostBlock
+{
+    /// The decoded "src"; empty when the element has none.
+    public string Url = "";
+    private SceneObject m_imageBlock;
+
+    public ImageBlock(HtmlNode node)
+    {
+        var src = node.Attributes["src"];
+        if (src == null)
+        {
+            Log.Warning("[KVZ+] Image URL not set.");
+            return;
+        }
+        Url = Sanitise(src.Value);
+        if (!LiveopsLimits.IsAcceptableUrl(Url))
+        {
+            Log.Warning("[KVZ+] Image URL too long (" + Url.Length.ToString(CultureInfo.InvariantCulture) + " characters): " + LiveopsLimits.Quote(Url));
+            Url = "";
+        }
+    }
+
+    public override IEnumerator Render(SceneObject imageBlock)
+    {
+        m_imageBlock = imageBlock;
+        if (string.IsNullOrEmpty(Url)) yield break;
+        yield return ImageDownloader.Instance.Download(Url, (Texture texture) => OnImageDownloaded(texture));
+    }
+
+    public void OnImageDownloaded(Texture texture)
+    {
+        if (m_imageBlock == null || m_imageBlock.IsDestroyed || texture == null) return;
+        var raw = m_imageBlock.GetComponent<RawImage>();
+        if (raw != null) raw.texture = texture;
+        else
+        {
+            var sprite = ImageDownloader.ConvertToSprite(texture);
+            var image = m_imageBlock.GetComponent<Image>();
+            var renderer = m_imageBlock.GetComponent<SpriteRenderer>();
+            if (image != null) image.sprite = sprite;
+            else if (renderer != null) renderer.Sprite = sprite;
+            else throw new ArgumentException("Given game object (" + m_imageBlock.Name + ") has no component to render a Texture2D or Sprite.");
+        }
+        SetAspectRatio(texture.Width / (float)texture.Height);
+    }
+
+    /// Keeps the object's width and gives it the height of an image of this aspect ratio.
+    public void SetAspectRatio(float aspectRatio)
+    {
+        var rect = m_imageBlock.GetComponent<UIRect>();
+        if (rect == null || aspectRatio <= 0f || float.IsNaN(aspectRatio)) return;
+        float width = rect.Width;
+        float height = width / aspectRatio;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[KVZ+] ImageBlock.SetAspectRatio({0}): ", aspectRatio)
+                 + string.Format(CultureInfo.InvariantCulture, "Reference width={0} New height={1}", width, height));
+        var layout = m_imageBlock.GetComponent<LayoutElement>();
+        if (layout != null) layout.PreferredHeight = height;
+        else
+        {
+            rect.SetSizeWithCurrentAnchors(Axis.Vertical, height);
+            rect.ForceUpdateLayout();
+        }
+    }
+}
