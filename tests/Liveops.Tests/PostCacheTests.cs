@@ -73,10 +73,11 @@ public class PostCacheTests
     public void A_large_cache_file_is_read_off_the_main_thread_with_the_same_result()
     {
         using var bed = new LiveopsTestBed();
-        bed.Serve("big.json", LiveopsTestBed.Post("big", change: p => p["title"] = new string('x', 100_000)));
+        string body = "<p>" + new string('x', 100_000) + "</p>";
+        bed.Serve("big.json", LiveopsTestBed.Post("big", change: p => p["translations"] = new[] { new Dictionary<string, object> { ["languageCode"] = "en", ["body"] = body } }));
         bed.Fetch(bed.Index(LiveopsTestBed.Entry("big.json")));
         var cached = bed.Fetch(bed.Index(LiveopsTestBed.Entry("big.json")));
-        Assert.Equal(100_000, cached.Single().title.Length);
+        Assert.Equal(body, cached.Single().translations[0].body);
         Assert.Equal(1, bed.Server.Hits("posts/big.json"));
     }
 
