@@ -17,6 +17,9 @@ public partial class RichTextBlock : IRichInboxPostBlock
 
     private readonly HtmlDocument m_document;
     private string m_markupText;
+    /// The copy made of each node of the body, so a parent's copy is found at once; the XPath
+    /// look-up alone is quadratic in the number of siblings, which long bodies make costly.
+    private readonly Dictionary<HtmlNode, HtmlNode> m_copies = new(ReferenceEqualityComparer.Instance);
 
     /// Starts the block with `node` under copies of its enclosing elements (attributes kept,
     /// other children not).
@@ -41,6 +44,7 @@ public partial class RichTextBlock : IRichInboxPostBlock
         var parentNode = node.ParentNode;
         HtmlNode target = null;
         if (parentNode == null || parentNode.NodeType == HtmlNodeType.Document) target = m_document.DocumentNode;
+        else if (m_copies.TryGetValue(parentNode, out var copied)) target = copied;
         else
         {
             string xpath = parentNode.XPath;
@@ -90,6 +94,7 @@ public partial class RichTextBlock : IRichInboxPostBlock
                 return null;
         }
         parent.AppendChild(copy);
+        m_copies[node] = copy;
         return copy;
     }
 

@@ -143,3 +143,52 @@ public class RichPostTests
         finally { Application.SystemOpener = previous; }
     }
 }
+
+public class HostilePostTests
+{
+    [Fact]
+    public void Posts_with_hostile_bodies_load_parse_and_render_without_failing()
+    {
+        using var bed = new LiveopsTestBed();
+        string Deep(int n) => string.Concat(Enumerable.Repeat("<div>", n)) + "x" + string.Concat(Enumerable.Repeat("</div>", n));
+        var bodies = new Dictionary<string, string>
+        {
+            ["deep"] = Deep(5000),
+            ["huge"] = "<p>" + string.Concat(Enumerable.Repeat("word <b>bold</b> ", 15_000)) + "</p>",
+            ["malformed"] = "<p <b>>unclosed <a href=\"https://h/x\"<img src=>></p></p></div><<<>>> <p style=\"color:rgb(999,999,999\">",
+            ["unknown"] = "<blink><marquee><x-custom attr=1>kept</x-custom></marquee></blink><script>alert(1)</script><size=99999%>big</size>",
+            ["entities"] = "<p>&#0; &#xD800; &#x110000; &#99999999999999999999; &nosuch; &amp &lt;b&gt;</p>",
+            ["notimage"] = "<img src=\"" + bed.Server.BaseUrl + "img/text.png\"><img src=\"file:///etc/passwd\"><img src=\"javascript:x\">",
+        };
+        bed.Server.SetText("img/text.png", "this is not an image");
+        foreach (var (id, body) in bodies)
+            bed.Serve(id + ".json", LiveopsTestBed.Post(id, change: p => p["translations"] = new[] { new Dictionary<string, object> { ["languageCode"] = "en", ["subject"] = id, ["body"] = body } }));
+        var posts = bed.Fetch(bed.Index(bodies.Keys.Select(id => LiveopsTestBed.Entry(id + ".json")).ToArray()));
+        Assert.Equal(bodies.Count, posts.Count);
+
+        var rendered = new List<SceneObject>();
+        foreach (var post in posts)
+        {
+            foreach (var block in post.GetTranslation("en").Blocks)
+            {
+                var o = new SceneObject(post.id);
+                o.AddComponent<UIRect>();
+                if (block is RichTextBlock) o.AddComponent<Text>();
+                if (block is ImageBlock) o.AddComponent<RawImage>();
+                if (block is ButtonBlock) o.AddComponent<Button>();
+                bed.Start(block.Render(o));
+                rendered.Add(o);
+            }
+        }
+        bed.StepFor(1.0);
+
+        Assert.Empty(posts.Single(p => p.id == "deep").GetTranslation("en").Blocks);
+        Assert.Contains(bed.Logs.Warnings, w => w.StartsWith("[KVZ+] HTML parsing problem: en deep message="));
+        Assert.Contains(bed.Logs.Errors, e => e.StartsWith("[KVZ+] Error while loading the image file: ") && e.Contains("not a PNG or JPEG image"));
+        Assert.Equal(2, bed.Logs.Warnings.Count(w => w.StartsWith("[KVZ+] Image URL is not valid: ")));
+        Assert.All(rendered.Select(o => o.GetComponent<RawImage>()).Where(r => r != null), r => Assert.Null(r.texture));
+        var entities = (RichTextBlock)posts.Single(p => p.id == "entities").GetTranslation("en").Blocks.Single();
+        Assert.EndsWith("&nosuch; &amp <b>\n", entities.MarkupText);   // one level of references decoded, unknown or unfinished ones kept
+        Assert.Empty(bed.Logs.Messages.Where(m => m.Message.Contains("Exception")));
+    }
+}
