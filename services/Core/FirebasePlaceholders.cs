@@ -39,3 +39,10 @@ public class FirebaseFunctions
 {
     public FirebaseApp App { get; set; }
 }
+
+/// A failure reported by a Firebase service, with the service's error code.
+public class FirebaseException : Exception
+{
+    public int ErrorCode { get; }
+    public FirebaseException(int errorCode, string message) : base(message) { ErrorCode = errorCode; }
+}
