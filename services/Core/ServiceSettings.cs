@@ -57,8 +57,14 @@ public sealed class ServiceSettings
     [JsonPropertyName("subscriptionAgreementUrl")] public string SubscriptionAgreementUrl { get; set; } = "";
     [JsonPropertyName("privacyUrl")] public string PrivacyUrl { get; set; } = "";
 
-    /// The settings of this run (read at start-up; defaults until then).
-    public static ServiceSettings Current { get; set; } = new();
+    private static ServiceSettings s_current;
+
+    /// The settings of this run: set at start-up; until then those of the content folder.
+    public static ServiceSettings Current
+    {
+        get => s_current ??= Load(Application.ContentPath, null, null, new List<string>());
+        set => s_current = value;
+    }
 
     /// The password key's 16 bytes; null when the setting is not 16 bytes of Base64.
     [JsonIgnore]

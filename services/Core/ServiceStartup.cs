@@ -47,7 +47,7 @@ public static class ServiceStartup
     }
 
     /// Back to the start state (tests).
-    public static void Reset() { s_ready = Task.FromResult(true); ServiceSettings.Current = new ServiceSettings(); }
+    public static void Reset() { s_ready = Task.FromResult(true); ServiceSettings.Current = null; }
 
     private static void Warn(string why)
         => Log.Warning("Accounts and online features are off for this run: " + why + ". The game plays without them.");
