@@ -201,7 +201,7 @@ public sealed class ServiceSettings
     /// The endpoints and project ids, without any key or secret.
     public override string ToString()
         => $"services: accounts project \"{Secondary.ProjectId}\", game project \"{Default.ProjectId}\", "
-         + string.Join(", ", Endpoints.All().Select(e => $"{e.Name} {(string.IsNullOrWhiteSpace(e.Url) ? "(embedded)" : e.Url)}"));
+         + string.Join(", ", Endpoints.All().Select(e => $"{e.Name} {(string.IsNullOrWhiteSpace(e.Url) ? "(embedded)" : FirebaseEndpoints.MaskKeys(e.Url))}"));
 
     private static void MergeInto(JsonObject target, JsonObject layer)
     {
