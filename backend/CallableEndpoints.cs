@@ -78,13 +78,21 @@ internal static class CallableEndpoints
             }
             catch (CallableError error)
             {
-                await HttpJson.WriteAsync(context, error.HttpStatus, new JsonObject
-                {
-                    ["error"] = new JsonObject { ["message"] = error.Message, ["status"] = error.Status },
-                });
+                await WriteErrorAsync(context, error);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                backend.Log($"function {context.Request.Path} failed: {e.GetType().Name}: {e.Message}");
+                await WriteErrorAsync(context, new CallableError("INTERNAL", "INTERNAL"));
             }
         });
     }
+
+    private static Task WriteErrorAsync(HttpContext context, CallableError error) =>
+        HttpJson.WriteAsync(context, error.HttpStatus, new JsonObject
+        {
+            ["error"] = new JsonObject { ["message"] = error.Message, ["status"] = error.Status },
+        });
 
     /// The uid of the bearer token, null when none came; refuses a token that is not valid.
     private static string CallerOf(HttpContext context, BackendContext backend)
