@@ -281,6 +281,8 @@ public partial class LiveopsMessaging
             yield break;
         }
 
+        foreach (var translation in post.translations)
+            if (translation != null) translation.baseUrl = entry.fullUri;
         if (options.OnButtonClick != null)
         {
             var loadedPost = post;

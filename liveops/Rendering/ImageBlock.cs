@@ -15,7 +15,8 @@ public class ImageBlock : IRichInboxPostBlock
     public string Url = "";
     private SceneObject m_imageBlock;
 
-    public ImageBlock(HtmlNode node)
+    /// `baseUrl`, the address of the post, resolves a source written as a relative path.
+    public ImageBlock(HtmlNode node, string baseUrl = null)
     {
         var src = node.Attributes["src"];
         if (src == null)
@@ -23,12 +24,21 @@ public class ImageBlock : IRichInboxPostBlock
             Log.Warning("[KVZ+] Image URL not set.");
             return;
         }
-        Url = Sanitise(src.Value);
+        Url = ResolveRelative(Sanitise(src.Value), baseUrl);
         if (!LiveopsLimits.IsAcceptableUrl(Url))
         {
             Log.Warning("[KVZ+] Image URL too long (" + Url.Length.ToString(CultureInfo.InvariantCulture) + " characters): " + LiveopsLimits.Quote(Url));
             Url = "";
         }
+    }
+
+    /// A relative reference ("images/a.png") read against an http or https base; anything with a
+    /// scheme of its own is left as written (and refused later unless it is http or https).
+    public static string ResolveRelative(string url, string baseUrl)
+    {
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(baseUrl) || !LiveopsLimits.IsAcceptableUrl(url)) return url;
+        if (Uri.TryCreate(url, UriKind.Absolute, out _) || !Engine.Net.HttpRequest.IsFetchableUrl(baseUrl, out var baseUri)) return url;
+        return Uri.TryCreate(baseUri, url, out var resolved) ? resolved.AbsoluteUri : url;
     }
 
     public override IEnumerator Render(SceneObject imageBlock)

@@ -71,7 +71,7 @@ public partial class PostTranslation
                     owner = null;
                     break;
                 case IRichInboxPostBlock.BlockType.Image:
-                    blocks.Add(new ImageBlock(node));
+                    blocks.Add(new ImageBlock(node, baseUrl));
                     owner = node;
                     break;
                 case IRichInboxPostBlock.BlockType.Button:
