@@ -49,7 +49,7 @@ public class RichInboxPost
     }
 
     /// The card's image: `thumbnailUrl`, read against the post's own address when it is relative.
-    public string ThumbnailUri => ImageBlock.ResolveRelative(thumbnailUrl, sourceUrl);
+    [JsonIgnore] public string ThumbnailUri => ImageBlock.ResolveRelative(thumbnailUrl, sourceUrl);
 
     /// Cuts the texts that are only shown or logged (title, categories, subjects) to what the
     /// inbox shows, so that no frame lays out or quotes a huge one.

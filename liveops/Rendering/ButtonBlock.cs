@@ -36,14 +36,14 @@ public class ButtonBlock : IRichInboxPostBlock
 
     public override IEnumerator Render(SceneObject buttonBlock)
     {
-        var button = buttonBlock.GetComponent<Button>() ?? buttonBlock.GetComponentInChildren<Button>();
+        var button = buttonBlock.GetComponent<Button>() ?? buttonBlock.GetComponentInChildren<Button>(includeInactive: true);
         if (button == null)
         {
             Log.Error("Given game object (" + buttonBlock.Name + ") has no `Button` component to render");
             yield break;
         }
         button.OnClick.AddListener(Click);
-        var text = buttonBlock.GetComponent<Text>() ?? buttonBlock.GetComponentInChildren<Text>();
+        var text = buttonBlock.GetComponent<Text>() ?? buttonBlock.GetComponentInChildren<Text>(includeInactive: true);
         if (text != null) text.text = Label;
         yield break;
     }

@@ -189,6 +189,6 @@ public class HostilePostTests
         Assert.All(rendered.Select(o => o.GetComponent<RawImage>()).Where(r => r != null), r => Assert.Null(r.texture));
         var entities = (RichTextBlock)posts.Single(p => p.id == "entities").GetTranslation("en").Blocks.Single();
         Assert.EndsWith("&nosuch; &amp <b>\n", entities.MarkupText);   // one level of references decoded, unknown or unfinished ones kept
-        Assert.Empty(bed.Logs.Messages.Where(m => m.Message.Contains("Exception")));
+        Assert.DoesNotContain(bed.Logs.Messages, m => m.Message.Contains("Exception"));
     }
 }

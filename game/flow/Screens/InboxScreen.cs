@@ -63,10 +63,10 @@ public static class InboxScreen
         return layer;
     }
 
-    /// The inbox button with its unread badge.
-    public static Button Button(Transform parent, Vector2 anchor, Vector2 position, SceneObject inboxLayer)
+    /// The inbox button with its unread badge; make it before the popup so the popup covers it.
+    public static Button Button(Transform parent, Vector2 anchor, Vector2 position, Action open)
     {
-        var button = UIBuild.Button(parent, "InboxButton", "INBOX", UIArt.Green, anchor, position, new Vector2(280, 110), () => inboxLayer.SetActive(true), 40);
+        var button = UIBuild.Button(parent, "InboxButton", "INBOX", UIArt.Green, anchor, position, new Vector2(280, 110), open, 40);
         var badge = UIBuild.Image(button.Transform, "UnreadBadge", UIArt.Red, UIArt.Disc, UIBuild.TopRight, new Vector2(-6, -6), new Vector2(64, 64)).SceneObject;
         UIBuild.Label(badge.Transform, "Count", "0", 34, Color.White, UIBuild.Center, Vector2.Zero, new Vector2(64, 64));
         button.SceneObject.AddComponent<InboxNotification>(n => n.notificationObj = badge);
