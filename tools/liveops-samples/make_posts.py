@@ -12,31 +12,31 @@ def t(code, name, subject, body):
 POSTS = [
     dict(id="welcome", group="onboarding", sortOrder=100, thumbnailUrl="../images/bone.png", categories=["News"], translations=[
         t("en", "English", "Welcome to Bone Roll!",
-          "<h1>Welcome!</h1><p>Draw a path, press <strong>start</strong> and roll the ball to the goal.</p>"
+          "<h1>Welcome!</h1><br><p>Draw a path, press <strong>start</strong> and roll the ball to the goal.</p>"
           "<p style=\"color: rgb(200, 90, 20)\">Collect all three bones in every level.</p>"
           "<img src=\"../images/hills.png\"><p>Have fun!</p>"),
         t("es-es", "Español", "¡Bienvenido a Bone Roll!",
-          "<h1>¡Bienvenido!</h1><p>Dibuja un camino, pulsa <strong>empezar</strong> y lleva la bola a la meta.</p>"
+          "<h1>¡Bienvenido!</h1><br><p>Dibuja un camino, pulsa <strong>empezar</strong> y lleva la bola a la meta.</p>"
           "<p style=\"color: rgb(200, 90, 20)\">Recoge los tres huesos de cada nivel.</p><img src=\"../images/hills.png\"><p>¡Diviértete!</p>"),
         t("es-419", "Español (Latinoamérica)", "¡Bienvenido a Bone Roll!",
-          "<h1>¡Bienvenido!</h1><p>Dibuja un camino, presiona <strong>empezar</strong> y lleva la pelota a la meta.</p><img src=\"../images/hills.png\">"),
+          "<h1>¡Bienvenido!</h1><br><p>Dibuja un camino, presiona <strong>empezar</strong> y lleva la pelota a la meta.</p><img src=\"../images/hills.png\">"),
         t("fr", "Français", "Bienvenue dans Bone Roll !",
-          "<h1>Bienvenue !</h1><p>Dessinez un chemin, appuyez sur <strong>départ</strong> et menez la balle au but.</p><img src=\"../images/hills.png\">"),
+          "<h1>Bienvenue !</h1><br><p>Dessinez un chemin, appuyez sur <strong>départ</strong> et menez la balle au but.</p><img src=\"../images/hills.png\">"),
         t("de", "Deutsch", "Willkommen bei Bone Roll!",
-          "<h1>Willkommen!</h1><p>Zeichne einen Weg, drücke <strong>Start</strong> und roll den Ball ins Ziel.</p><img src=\"../images/hills.png\">"),
+          "<h1>Willkommen!</h1><br><p>Zeichne einen Weg, drücke <strong>Start</strong> und roll den Ball ins Ziel.</p><img src=\"../images/hills.png\">"),
         t("he", "עברית", "ברוכים הבאים ל-Bone Roll!",
-          "<h1>ברוכים הבאים!</h1><p>ציירו שביל, לחצו על <strong>התחל</strong> וגלגלו את הכדור אל המטרה.</p>"),
+          "<h1>ברוכים הבאים!</h1><br><p>ציירו שביל, לחצו על <strong>התחל</strong> וגלגלו את הכדור אל המטרה.</p>"),
         t("ar", "العربية", "مرحبا بك في Bone Roll",
-          "<h1>مرحبا!</h1><p>ارسم طريقا واضغط <strong>ابدأ</strong> ودحرج الكرة إلى الهدف.</p>"),
+          "<h1>مرحبا!</h1><br><p>ارسم طريقا واضغط <strong>ابدأ</strong> ودحرج الكرة إلى الهدف.</p>"),
     ]),
     dict(id="winter-levels", group="content-update", sortOrder=50, thumbnailUrl="../images/winter.png", categories=["Update", "Levels"], translations=[
         t("en", "English", "Five icy levels are coming",
-          "<h2>Winter update</h2><p>New in this update:</p><ul><li>Five icy levels</li><li>Slippery strokes</li><li>A snowman goal</li></ul>"
+          "<h2>Winter update</h2><br><p>New in this update:</p><ul><li>Five icy levels</li><li>Slippery strokes</li><li>A snowman goal</li></ul>"
           "<img src=\"../images/winter.png\"><p style=\"text-align: center\"><em>Stay warm!</em></p>"),
         t("es-es", "Español", "Llegan cinco niveles helados",
-          "<h2>Actualización de invierno</h2><ul><li>Cinco niveles helados</li><li>Trazos resbaladizos</li></ul><img src=\"../images/winter.png\">"),
+          "<h2>Actualización de invierno</h2><br><ul><li>Cinco niveles helados</li><li>Trazos resbaladizos</li></ul><img src=\"../images/winter.png\">"),
         t("fr", "Français", "Cinq niveaux glacés arrivent",
-          "<h2>Mise à jour d'hiver</h2><ul><li>Cinq niveaux glacés</li><li>Des traits glissants</li></ul><img src=\"../images/winter.png\">"),
+          "<h2>Mise à jour d'hiver</h2><br><ul><li>Cinq niveaux glacés</li><li>Des traits glissants</li></ul><img src=\"../images/winter.png\">"),
     ]),
     dict(id="rolling-hills", group="crosspromo-hills", sortOrder=10, thumbnailUrl="../images/hills.png", categories=["Our games"], translations=[
         t("en", "English", "Try Rolling Hills",
@@ -48,10 +48,10 @@ POSTS = [
     ]),
     dict(id="tips", group="tips", sortOrder=5, categories=["Tips"], translations=[
         t("en", "English", "Three tips for three bones",
-          "<h3>Tip 1</h3><p>Short strokes save ink.</p><h3>Tip 2</h3><p>Erase a stroke to get its ink back.</p>"
-          "<h3>Tip 3</h3><p>Cannons shoot the ball <u>straight</u> along their barrel.</p>"),
+          "<h3>Tip 1</h3><br><p>Short strokes save ink.</p><h3>Tip 2</h3><br><p>Erase a stroke to get its ink back.</p>"
+          "<h3>Tip 3</h3><br><p>Cannons shoot the ball <u>straight</u> along their barrel.</p>"),
         t("de", "Deutsch", "Drei Tipps für drei Knochen",
-          "<h3>Tipp 1</h3><p>Kurze Striche sparen Tinte.</p><h3>Tipp 2</h3><p>Radiere einen Strich aus, um seine Tinte zurückzubekommen.</p>"),
+          "<h3>Tipp 1</h3><br><p>Kurze Striche sparen Tinte.</p><h3>Tipp 2</h3><br><p>Radiere einen Strich aus, um seine Tinte zurückzubekommen.</p>"),
     ]),
     dict(id="spring-sale", group="old-news", sortOrder=1, categories=["News"], startDatetime=1_600_000_000, endDatetime=1_650_000_000, translations=[
         t("en", "English", "An old post", "<p>This post has ended and is not shown.</p>"),

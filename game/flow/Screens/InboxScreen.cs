@@ -26,11 +26,15 @@ public static class InboxScreen
         return o.AddComponent<NetworkEffectsManager>();
     }
 
-    /// The popup's layer (inactive) under `parent`; activating it opens the inbox and fetches.
-    public static SceneObject Build(Transform parent)
+    /// Above the scene's screens and the service layer's screen root, below the transitions.
+    public const int SORTING_ORDER = 700;
+
+    /// The popup on a canvas of its own in the scene (inactive); activating it opens the inbox
+    /// and fetches. Returns the object to activate.
+    public static SceneObject Build()
     {
         EnsureManager();
-        var layer = UIBuild.Fill(parent, "Inbox");
+        var layer = UIBuild.Canvas("Inbox", SORTING_ORDER);
         UIBuild.FillImage(layer.Transform, "InboxBackground", new Color(0, 0, 0, 0.6f));
         var panel = UIBuild.Image(layer.Transform, "InboxPopUp", UIArt.Panel, UIArt.PanelShape, UIBuild.Center, Vector2.Zero, PanelSize, raycast: true).SceneObject;
         var p = panel.Transform;
@@ -95,9 +99,11 @@ public static class InboxScreen
         var image = card.AddComponent<Image>(i => { i.color = CardColor; UIBuild.Shape(i, UIArt.Rounded); });
         card.AddComponent<Button>(b => b.TargetGraphic = image);
         var c = card.Transform;
-        var thumb = UIBuild.Rect(c, "Thumbnail", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(140, 140));
+        // The picture keeps its shape inside a square frame.
+        var frame = UIBuild.Rect(c, "ThumbnailFrame", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(140, 140));
+        var thumb = UIBuild.Fill(frame.Transform, "Thumbnail");
         thumb.AddComponent<RawImage>(r => { r.color = Color.White; r.RaycastTarget = false; });
-        thumb.AddComponent<AspectRatioFitter>(f => f.aspectMode = AspectRatioFitter.AspectMode.HeightControlsWidth);
+        thumb.AddComponent<AspectRatioFitter>(f => f.aspectMode = AspectRatioFitter.AspectMode.FitInParent);
         var subject = UIBuild.Label(c, "Subject", "", 38, UIArt.Ink, new Vector2(0, 0.5f), new Vector2(390, 22), new Vector2(420, 100), TextAlign.Left);
         var labels = UIBuild.Label(c, "Labels", "", 28, Muted, new Vector2(0, 0.5f), new Vector2(390, -52), new Vector2(420, 40), TextAlign.Left);
         labels.Bold = false;

@@ -68,7 +68,7 @@ public static class MainMenuScene
         // Inbox: the button with its unread badge, and the popup above everything else.
         SceneObject inbox = null;
         InboxScreen.Button(t, UIBuild.TopLeft, new Vector2(180, -90), () => inbox.SetActive(true));
-        inbox = InboxScreen.Build(t);
+        inbox = InboxScreen.Build();
 
         menu = canvas.AddComponent<UIMainMenu>(m =>
         {
