@@ -37,8 +37,19 @@ public class ImageBlock : IRichInboxPostBlock
     public static string ResolveRelative(string url, string baseUrl)
     {
         if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(baseUrl) || !LiveopsLimits.IsAcceptableUrl(url)) return url;
-        if (Uri.TryCreate(url, UriKind.Absolute, out _) || !Engine.Net.HttpRequest.IsFetchableUrl(baseUrl, out var baseUri)) return url;
+        if (HasScheme(url) || !Engine.Net.HttpRequest.IsFetchableUrl(baseUrl, out var baseUri)) return url;
         return Uri.TryCreate(baseUri, url, out var resolved) ? resolved.AbsoluteUri : url;
+    }
+
+    /// "name:" at the start, as URLs with a scheme begin ("/a.png" and "//host/a.png" have none;
+    /// the system's URI parser would read them as file paths).
+    private static bool HasScheme(string url)
+    {
+        int colon = url.IndexOf(':');
+        if (colon <= 0 || !char.IsAsciiLetter(url[0])) return false;
+        for (int i = 1; i < colon; i++)
+            if (!char.IsAsciiLetterOrDigit(url[i]) && url[i] is not ('+' or '-' or '.')) return false;
+        return true;
     }
 
     public override IEnumerator Render(SceneObject imageBlock)

@@ -53,6 +53,19 @@ public class RichPostTests
         Assert.Equal(expected, Describe(Parse(body)));
     }
 
+    [Theory]
+    [InlineData("../images/a.png", "https://h/liveops/images/a.png")]
+    [InlineData("b.png", "https://h/liveops/posts/b.png")]
+    [InlineData("//cdn.example/c.png", "https://cdn.example/c.png")]
+    [InlineData("/root.png", "https://h/root.png")]
+    [InlineData("https://other/d.png", "https://other/d.png")]
+    [InlineData("javascript:alert(1)", "javascript:alert(1)")]   // kept, and refused by the downloader
+    public void Relative_image_sources_are_read_against_the_post_address(string src, string url)
+    {
+        var t = new PostTranslation { body = $"<img src=\"{src}\">", baseUrl = "https://h/liveops/posts/p.json?version=1" };
+        Assert.Equal(url, ((ImageBlock)t.Blocks.Single()).Url);
+    }
+
     [Fact]
     public void Parse_warnings_quote_the_faults()
     {

@@ -28,7 +28,8 @@ public sealed class InboxGameBed : IDisposable
     {
         Application.DataPath = Data.Path;
         Store.Current = new MemoryKeyValueStore();
-        var options = LocalBackendOptions.FromSettings(contentFolder ?? Application.ContentPath, Data.Path);
+        var options = LocalBackendOptions.FromSettings(Application.ContentPath, Data.Path);
+        if (contentFolder != null) options.ContentDirectory = contentFolder;   // remote configuration and inbox files
         options.Log = _ => { };
         Backend = LocalBackendHost.StartAsync(options).GetAwaiter().GetResult();
         var settings = ServiceSettings.Load(Application.ContentPath, Data.Path, Backend.BaseUrl, new List<string>());

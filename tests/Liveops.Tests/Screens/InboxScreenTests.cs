@@ -5,6 +5,7 @@ using Engine;
 using Engine.Storage;
 using Engine.UI;
 using Services;
+using TestSupport;
 using Velomar.Liveops.Messaging;
 using Velomar.Liveops.Screens;
 using Xunit;
@@ -144,6 +145,60 @@ public class InboxScreenTests
         Assert.Contains("[KVZ+] InboxPopupScreen.OnFetchFailed() Inbox messages failed: unable to retrieve remote config index", bed.Logs.Warnings);
         Assert.Contains("No messages yet.\nCome back soon!", bed.DrawnTexts());
         Assert.False(screen.loadingCircle.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_interstitial_of_the_remote_placements_shows_the_promotion_page_and_reports_to_analytics()
+    {
+        // The game's content with a placement that always holds.
+        using var content = new TempFolder();
+        CopyFolder(Path.Combine(Application.ContentPath, "liveops"), Path.Combine(content.Path, "liveops"));
+        File.WriteAllText(Path.Combine(content.Path, "remote-config.json"), System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["kvzp_index"] = new { baseUrl = "{backend}/liveops/posts/", posts = Array.Empty<object>() },
+            ["kvz_placements"] = new { version = 1, placements = new[] { new { id = "menu", content = new[] { new {
+                url = "{backend}/liveops/promo/rolling-hills.html",
+                click_url = "https://store.example.com/rolling-hills?gamePromoted=rolling_hills&utm_campaign=interstitial_hills", type = "interstitial" } } } } },
+        }));
+        using var bed = new InboxGameBed(content.Path);
+        var opened = new List<string>();
+        var previous = Application.SystemOpener;
+        Application.SystemOpener = opened.Add;
+        try
+        {
+            bed.OpenGame();
+            Assert.False(bed.Manager.TryShowInterstitial("elsewhere"));
+            Assert.True(bed.Manager.TryShowInterstitial("menu"));
+            Assert.False(bed.Manager.TryShowInterstitial("menu"));   // one at a time
+            var view = bed.Manager.Client.m_webView;
+            Assert.True(bed.StepUntil(() => !view.IsLoading && view.Blocks.Count > 0));
+            bed.Host.Step(2);
+            Assert.Contains(bed.DrawnTexts(), t => t.StartsWith("<size=200%>Rolling Hills</size>"));
+            Button Link(string label) => view.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.GetComponentInChildren<Text>()?.text == label);
+
+            bed.Click(Link("Play Rolling Hills").SceneObject);
+            string vendor = Uri.EscapeDataString(velomarPlusSystem.Instance.GetVendorId() ?? "");
+            Assert.Equal(new[] { "https://store.example.com/rolling-hills?gamePromoted=rolling_hills&utm_campaign=interstitial_hills&vendorId=" + vendor }, opened);
+            Link("No thanks").OnClick.Invoke();   // below the picture, which has arrived meanwhile: out of view until scrolled
+            Assert.False(bed.Manager.Client.m_isAdShowing);
+
+            var present = bed.Events("cross_promo_present").Single().GetProperty("params");
+            Assert.Equal("interstitial_hills", present.GetProperty("campaign_id").GetString());
+            Assert.Equal("rolling_hills", present.GetProperty("game_promoted").GetString());
+            Assert.Equal("interstitial", present.GetProperty("placement").GetString());
+            Assert.Equal("menu", present.GetProperty("sub_placement").GetString());
+            Assert.Equal(1, present.GetProperty("session_counter").GetInt64());
+            Assert.Equal(1, present.GetProperty("is_auto_displayed").GetInt64());
+            Assert.Single(bed.Events("cross_promo_click"));
+        }
+        finally { Application.SystemOpener = previous; }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
     }
 
     [Theory]
