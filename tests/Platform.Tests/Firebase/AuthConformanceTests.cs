@@ -211,3 +211,8 @@ public sealed class EmulatorAuthTests : AuthConformanceTests, IClassFixture<Emul
 {
     public EmulatorAuthTests(EmulatorAuthBackend backend, ITestOutputHelper output) : base(backend, output) { }
 }
+
+public sealed class LocalBackendAuthTests : AuthConformanceTests, IClassFixture<LocalAuthBackend>
+{
+    public LocalBackendAuthTests(LocalAuthBackend backend, ITestOutputHelper output) : base(backend, output) { }
+}
