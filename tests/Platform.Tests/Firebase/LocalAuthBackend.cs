@@ -14,12 +14,16 @@ public sealed class LocalAuthBackend : IAuthBackend, IDisposable
     public string SkipReason { get; }
     public string ApiKey => "local-accounts-key-0123456789abcdefghijkl";
     public string ProjectId => "demo-velomar-accounts";
+    public const string GAME_KEY = "local-game-key-0123456789abcdefghijklmnop";
+    public string DataDirectory => Path.Combine(_root, "data");
 
     public LocalAuthBackend()
     {
         _root = Path.Combine(Path.GetTempPath(), "boneroll-local-auth-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_root, "data"));
         Directory.CreateDirectory(Path.Combine(_root, "content"));
+        File.WriteAllText(Path.Combine(_root, "content", "remote-config.json"),
+                          """{"registration_variant": "B", "kvzp_index": {"baseUrl": "{backend}/liveops/posts/"}}""");
         try
         {
             _host = LocalBackendHost.StartAsync(new LocalBackendOptions
@@ -28,7 +32,7 @@ public sealed class LocalAuthBackend : IAuthBackend, IDisposable
                 ContentDirectory = Path.Combine(_root, "content"),
                 AccountsApiKey = ApiKey,
                 AccountsProjectId = ProjectId,
-                GameApiKey = "local-game-key-0123456789abcdefghijklmnop",
+                GameApiKey = GAME_KEY,
                 GameProjectId = "demo-boneroll",
                 CountryLookupSecret = "c2VjcmV0LXNlY3JldC1zZWNy",
                 Log = _ => { },
