@@ -2,6 +2,7 @@
 // collection endpoint.
 using System.Text.Json.Nodes;
 using Engine.Firebase;
+using TestServers;
 using Xunit;
 
 namespace Platform.Tests.Firebase;

@@ -2,6 +2,7 @@
 // signed in, the URL layout with and without placeholders) and how answers and errors come back.
 using System.Text.Json.Nodes;
 using Engine.Firebase;
+using TestServers;
 using Xunit;
 
 namespace Platform.Tests.Firebase;

@@ -2,6 +2,7 @@
 // misconfigured backend from stalling the game or leaking a key.
 using Engine.Firebase;
 using TestSupport;
+using TestServers;
 using Xunit;
 
 namespace Platform.Tests.Firebase;

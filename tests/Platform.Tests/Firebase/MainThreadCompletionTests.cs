@@ -2,6 +2,7 @@
 // user, its StateChanged notification and the task's completion all happen inside a frame.
 using System.Text.Json.Nodes;
 using Engine.Firebase;
+using TestServers;
 using Xunit;
 
 namespace Platform.Tests.Firebase;

@@ -2,6 +2,7 @@
 // and after activation, the cache expiration, NO_CHANGE, and a failed fetch.
 using System.Text.Json.Nodes;
 using Engine.Firebase;
+using TestServers;
 using Xunit;
 
 namespace Platform.Tests.Firebase;
