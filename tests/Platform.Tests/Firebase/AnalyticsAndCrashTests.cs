@@ -1,7 +1,10 @@
 // The analytics and crash-report files in the data folder, and the analytics upload to a
 // collection endpoint.
+using System.Diagnostics;
+using System.Reflection;
 using System.Text.Json.Nodes;
 using Engine.Firebase;
+using TestSupport;
 using TestServers;
 using Xunit;
 
@@ -85,5 +88,27 @@ public class AnalyticsAndCrashTests
         var log = report["log"]!.AsArray();
         Assert.Equal(FirebaseCrashlytics.MAX_LOG_LINES, log.Count);
         Assert.EndsWith("step 5", (string)log[0]);
+    }
+
+    [Fact]
+    public void An_uncaught_exception_is_written_as_a_fatal_report_before_the_process_ends()
+    {
+        using var data = new TempFolder();
+        string probe = typeof(AnalyticsAndCrashTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == "CrashProbePath").Value;
+        Assert.True(File.Exists(probe), $"helper not built: {probe}");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(probe);
+        psi.ArgumentList.Add(data.Path);
+        using var process = Process.Start(psi)!;
+        process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(30_000));
+        Assert.NotEqual(0, process.ExitCode);
+
+        var report = Lines(Path.Combine(data.Path, "crashes", "reports.jsonl")).Single();
+        Assert.True((bool)report["fatal"]!);
+        Assert.Equal("nothing caught this", (string)report["message"]);
+        Assert.Equal("probe-user", (string)report["userId"]);
+        Assert.EndsWith("about to fail", (string)report["log"]![0]);
     }
 }
