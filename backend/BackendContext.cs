@@ -27,7 +27,7 @@ public sealed class BackendContext : IDisposable
         Database = new BackendDatabase(Path.Combine(folder, "backend.db"));
         PrivateFiles.Narrow(Database.FilePath);
         Accounts = new AccountStore(Database, options.Clock);
-        SigningKey = SigningKey.LoadOrCreate(folder);
+        SigningKey = SigningKey.LoadOrCreate(folder, Log);
         Tokens = new TokenService(SigningKey, options.AccountsProjectId, options.Clock);
         SignInCodes = new SignInCodes(Database, options.Clock, options.CodeLifetime, options.MaxCodeAttempts, options.MaxCodesPerHour);
         ActionCodes = new ActionCodes(Database, options.Clock, options.LinkLifetime);

@@ -137,7 +137,9 @@ public class CallableTests
         var (_, other, _) = await b.SignUpAsync("other@y.z");
         Assert.Equal(403, (await b.CallAsync("sendVerificationEmail", request, other)).Status);
         Assert.Equal("ok", await b.ResponseAsync("sendVerificationEmailClient2", request, token));
-        string verify = b.Host.ReadOutbox().Last(m => m.Kind == Outbox.VERIFICATION).Link;
+        var verifyMail = b.Host.ReadOutbox().Last(m => m.Kind == Outbox.VERIFICATION);
+        Assert.Equal(OobCodeOf(verifyMail.Link), verifyMail.LinkCode);
+        string verify = verifyMail.Link;
         using (var page = await b.Http.GetAsync(verify)) Assert.Equal(200, (int)page.StatusCode);
         using (var again = await b.Http.GetAsync(verify)) Assert.Equal(400, (int)again.StatusCode);
         Assert.True((bool)(await b.AccountsAsync("lookup", new { idToken = token })).Body["users"][0]["emailVerified"]);
