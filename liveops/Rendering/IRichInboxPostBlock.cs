@@ -35,6 +35,23 @@ public abstract class IRichInboxPostBlock
         return false;
     }
 
+    /// Runs `block.Render(target)` as a resumable task that logs, instead of passing on, the
+    /// error of a template that lacks its component: the other blocks still render.
+    public static IEnumerator RenderLogged(IRichInboxPostBlock block, SceneObject target)
+    {
+        var task = block.Render(target);
+        while (true)
+        {
+            try { if (!task.MoveNext()) yield break; }
+            catch (Exception e)
+            {
+                Log.Error("[KVZ+] A post block failed to render: " + e.Message);
+                yield break;
+            }
+            yield return task.Current;
+        }
+    }
+
     /// Decodes named and numeric character references. Malformed references stay as written.
     protected static string Sanitise(string text) => text == null ? null : WebUtility.HtmlDecode(text);
 

@@ -1,6 +1,5 @@
 // InboxMessageCard: one post in the inbox list (thumbnail, labels, subject, unread mark), and
 // the post's blocks when it is opened.
-using System.Collections;
 using Engine;
 using Engine.UI;
 using Velomar.Liveops.Messaging;
@@ -80,25 +79,9 @@ public sealed class InboxMessageCard : Behaviour
             }
             var o = Instantiate(template, contentParent.Transform);
             o.SetActive(true);
-            StartCoroutine(RenderSafely(block, o));
+            StartCoroutine(IRichInboxPostBlock.RenderLogged(block, o));
         }
         NetworkEffectsManager.Instance?.MarkRead(m_post);
         unreadIcon?.SetActive(false);
-    }
-
-    /// A block that fails to render (a template without its component) leaves the others.
-    private static IEnumerator RenderSafely(IRichInboxPostBlock block, SceneObject target)
-    {
-        var task = block.Render(target);
-        while (true)
-        {
-            try { if (!task.MoveNext()) yield break; }
-            catch (Exception e)
-            {
-                Log.Error("[KVZ+] A post block failed to render: " + e.Message);
-                yield break;
-            }
-            yield return task.Current;
-        }
     }
 }

@@ -181,23 +181,7 @@ public sealed class PromotionWebView : Behaviour
                 label.AddComponent<Text>(t => { t.FontSize = 44; t.Bold = true; t.color = Color.White; t.Alignment = TextAlign.Center; t.VerticalAlignment = VerticalAlign.Middle; t.RaycastTarget = false; t.WordWrap = false; });
                 break;
         }
-        StartCoroutine(RenderSafely(block, o));
-    }
-
-    /// A block that fails to render leaves the rest of the page standing.
-    private static IEnumerator RenderSafely(IRichInboxPostBlock block, SceneObject target)
-    {
-        var task = block.Render(target);
-        while (true)
-        {
-            try { if (!task.MoveNext()) yield break; }
-            catch (Exception e)
-            {
-                Log.Error("[KVZ+] Web view: a block failed to render: " + e.Message);
-                yield break;
-            }
-            yield return task.Current;
-        }
+        StartCoroutine(IRichInboxPostBlock.RenderLogged(block, o));
     }
 
     private void ClearPage()

@@ -2,7 +2,6 @@
 // backend on loopback, which serves the sample inbox of content/liveops/ and its remote
 // configuration. Frames last the real time since the previous one, so the loop's real-time
 // waits (fetch time-outs) match the network's.
-using System.Diagnostics;
 using System.Text.Json;
 using Engine;
 using Engine.Firebase;
@@ -49,26 +48,7 @@ public sealed class InboxGameBed : IDisposable
             throw new InvalidOperationException("The main menu did not open: " + string.Join("\n", Logs.Errors));
     }
 
-    public bool StepUntil(Func<bool> condition, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        float previous = Host.FrameTime;
-        try
-        {
-            while (!condition())
-            {
-                if (clock.Elapsed.TotalSeconds > seconds) return false;
-                Thread.Sleep(1);
-                double now = clock.Elapsed.TotalSeconds;
-                Host.FrameTime = (float)Math.Clamp(now - last, 0.0005, 0.1);
-                last = now;
-                Host.Step();
-            }
-            return true;
-        }
-        finally { Host.FrameTime = previous; }
-    }
+    public bool StepUntil(Func<bool> condition, double seconds = 15) => RealTimeSteps.StepUntil(Host, condition, seconds);
 
     public SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException("No active object " + name);
 
