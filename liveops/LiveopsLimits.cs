@@ -13,9 +13,10 @@ public static class LiveopsLimits
     /// Longest short text of a post (title, subject, category); longer ones are cut.
     public const int MAX_SHORT_TEXT_LENGTH = 1024;
     /// Longest HTML body that is parsed; a longer body shows only the post's subject.
-    public const int MAX_BODY_LENGTH = 256 * 1024;
-    /// Longest remote-configuration document (inbox index, placements) that is parsed.
-    public const int MAX_DOCUMENT_LENGTH = 512 * 1024;
+    public const int MAX_BODY_LENGTH = 64 * 1024;
+    /// Longest remote-configuration document (inbox index, placements) that is parsed; it is
+    /// parsed on the frame loop.
+    public const int MAX_DOCUMENT_LENGTH = 128 * 1024;
     /// Characters of an outside value that one log line quotes.
     public const int MAX_LOG_QUOTE = 200;
 

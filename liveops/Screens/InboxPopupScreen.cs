@@ -90,7 +90,12 @@ public sealed class InboxPopupScreen : Behaviour
         // The cards need each post's blocks; long bodies are parsed off the frame loop first.
         var unparsed = posts.Select(p => p.GetTranslation(locale)).Where(t => t != null && !t.HasBlocks).ToList();
         if (unparsed.Sum(t => (long)(t.body?.Length ?? 0)) > INLINE_PARSE_CHARACTERS)
-            yield return BackgroundJob<bool>.Run(() => { foreach (var t in unparsed) _ = t.Blocks; return true; });
+            yield return BackgroundJob<bool>.Run(() =>
+            {
+                foreach (var t in unparsed)
+                    foreach (var text in t.Blocks.OfType<RichTextBlock>()) _ = text.MarkupText;
+                return true;
+            });
         foreach (var post in posts)
         {
             var cardObject = Instantiate(messageCard, scrollContainer.Transform);

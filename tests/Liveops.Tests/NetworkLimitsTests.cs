@@ -26,7 +26,7 @@ public class NetworkLimitsTests
         {
             p["title"] = big;
             p["thumbnailUrl"] = "https://h/" + big;
-            p["translations"] = new[] { new Dictionary<string, object> { ["languageCode"] = "en", ["subject"] = big, ["body"] = "<img src=\"https://h/" + big[..100_000] + "\"><a href=\"https://h/" + big[..100_000] + "\">go</a>" } };
+            p["translations"] = new[] { new Dictionary<string, object> { ["languageCode"] = "en", ["subject"] = big, ["body"] = "<img src=\"https://h/" + big[..20_000] + "\"><a href=\"https://h/" + big[..20_000] + "\">go</a>" } };
         }));
         var posts = bed.Fetch(bed.Index(LiveopsTestBed.Entry("draft.json"), LiveopsTestBed.Entry("long.json")));
 

@@ -167,7 +167,7 @@ public class HostilePostTests
         var bodies = new Dictionary<string, string>
         {
             ["deep"] = Deep(5000),
-            ["huge"] = "<p>" + string.Concat(Enumerable.Repeat("word <b>bold</b> ", 15_000)) + "</p>",
+            ["huge"] = "<p>" + string.Concat(Enumerable.Repeat("word <b>bold</b> ", 3_500)) + "</p>",   // near the longest body parsed
             ["malformed"] = "<p <b>>unclosed <a href=\"https://h/x\"<img src=>></p></p></div><<<>>> <p style=\"color:rgb(999,999,999\">",
             ["unknown"] = "<blink><marquee><x-custom attr=1>kept</x-custom></marquee></blink><script>alert(1)</script><size=99999%>big</size>",
             ["entities"] = "<p>&#0; &#xD800; &#x110000; &#99999999999999999999; &nosuch; &amp &lt;b&gt;</p>",
