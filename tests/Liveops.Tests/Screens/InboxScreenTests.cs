@@ -202,6 +202,18 @@ public class InboxScreenTests
     }
 
     [Theory]
+    [InlineData("<a href=\"https://a/1\">One</a><p>x</p><a href=\"https://a/2\">Two</a>", "https://a/2")]
+    [InlineData("<a href=\"https://a/1\">One</a><a>empty</a>", null)]     // the last button has no URL
+    [InlineData("<p>no buttons</p>", null)]
+    public void A_card_reports_the_url_of_the_posts_last_button(string body, string url)
+    {
+        using var host = new HeadlessHost();
+        var card = new SceneObject("Card").AddComponent<InboxMessageCard>();
+        card.SetPost(new RichInboxPost { id = "p", translations = new[] { new PostTranslation { languageCode = "en", subject = "S", body = body } } }, "en");
+        Assert.Equal(url, card.GetUrlButton());
+    }
+
+    [Theory]
     [InlineData("es", "es-es")]
     [InlineData("es_MX", "es-419")]
     [InlineData("es-AR", "es-419")]
