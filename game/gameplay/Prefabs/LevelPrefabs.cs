@@ -7,6 +7,7 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Art;
+using Game.Art;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;

@@ -5,6 +5,7 @@ using System.Numerics;
 using System.Reflection;
 using Engine;
 using Engine.Art;
+using Game.Art;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;

@@ -1,8 +1,9 @@
 using Engine.Art;
+using Game.Art;
 using Engine.Rendering;
 using Xunit;
 
-namespace Platform.Tests.Art;
+namespace Game.Tests.Art;
 
 public class ArtTests
 {

@@ -1,8 +1,9 @@
 // ArtStyle: the measures of the look shared by every generated picture: outline width, corner
 // rounding, the soft shadow's offset and blur, and the world's pixels per unit.
+using Engine.Art;
 using System.Numerics;
 
-namespace Engine.Art;
+namespace Game.Art;
 
 public static class ArtStyle
 {

@@ -1,9 +1,10 @@
 // WorldTextures: the level's generated world pictures (upright cannon, hills, butterflies, glow,
 // eraser ring, rings, sky, a ground's own shape), made on first use and cached with ArtTextures.
+using Engine.Art;
 using System.Numerics;
 using Engine.Rendering;
 
-namespace Engine.Art;
+namespace Game.Art;
 
 public static class WorldTextures
 {

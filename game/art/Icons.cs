@@ -1,9 +1,10 @@
 // Icons: paints each ArtIcon into a canvas of the 128 x 128 design square, in the house style
 // (soft shadow, ink outline, then the coloured faces).
+using Engine.Art;
 using System.Numerics;
 using Engine.Rendering;
 
-namespace Engine.Art;
+namespace Game.Art;
 
 public static class Icons
 {

@@ -1,10 +1,11 @@
 // GroundArt: paints one ground's own picture: the earth under its top line (a chain of points),
 // soil with pebbles from the soil tile, a grass band along the parts of the line that face up,
 // and the ink outline round the whole shape. Points are world units; so is the picture's frame.
+using Engine.Art;
 using System.Numerics;
 using Engine.Rendering;
 
-namespace Engine.Art;
+namespace Game.Art;
 
 public static class GroundArt
 {

@@ -1,9 +1,10 @@
 // ArtTextures: every generated picture of the game, made on first use and cached, so that all
 // screens share one look. Sizes are in pixels; world pictures are meant for
 // ArtStyle.PIXELS_PER_UNIT (128 pixels a world unit).
+using Engine.Art;
 using Engine.Rendering;
 
-namespace Engine.Art;
+namespace Game.Art;
 
 public static class ArtTextures
 {

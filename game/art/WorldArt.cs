@@ -1,9 +1,10 @@
 // WorldArt: paints the level's scenery and small element pictures that ElementArt leaves out: the
 // upright cannon, rolling hills, butterflies, soft glows, the eraser's ring, rings and the sky.
+using Engine.Art;
 using System.Numerics;
 using Engine.Rendering;
 
-namespace Engine.Art;
+namespace Game.Art;
 
 public static class WorldArt
 {

@@ -1,5 +1,6 @@
 // ArtIcon: the icons of the game's buttons and HUD.
-namespace Engine.Art;
+using Engine.Art;
+namespace Game.Art;
 
 public enum ArtIcon
 {

@@ -1,9 +1,10 @@
 // ArtSprites: sprites over the generated pictures: world pictures at ArtStyle.PIXELS_PER_UNIT,
 // interface pictures with nine-slice borders that keep their corners, outline and shadow whole.
+using Engine.Art;
 using System.Numerics;
 using Engine.Rendering;
 
-namespace Engine.Art;
+namespace Game.Art;
 
 public static class ArtSprites
 {

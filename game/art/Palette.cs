@@ -1,8 +1,9 @@
 // Palette: every colour of the game's look, in one place. Warm, soft colours on a light sky,
 // with one dark plum ink for outlines and text so that every screen reads the same way.
+using Engine.Art;
 using Engine.Rendering;
 
-namespace Engine.Art;
+namespace Game.Art;
 
 public static class Palette
 {

@@ -1,9 +1,10 @@
 // UiArt: paints the rounded rectangles of the interface (buttons, panels, plain rounded boxes and
 // discs) at one design unit per pixel, leaving a margin round the face for outline and shadow.
+using Engine.Art;
 using System.Numerics;
 using Engine.Rendering;
 
-namespace Engine.Art;
+namespace Game.Art;
 
 public static class UiArt
 {

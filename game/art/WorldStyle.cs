@@ -1,6 +1,7 @@
 // WorldStyle: the measures of the look in the level's world units: the pencil stroke's width, the
 // ink outline of generated shapes, grass depth, and the resolution of pictures made per level.
-namespace Engine.Art;
+using Engine.Art;
+namespace Game.Art;
 
 public static class WorldStyle
 {

@@ -1,9 +1,10 @@
 // ElementArt: paints the pictures of the level's actors and elements (ball, goal dog, cannon,
 // portal, cloud) into a canvas of the 128 x 128 design square (the cloud: 256 x 128).
+using Engine.Art;
 using System.Numerics;
 using Engine.Rendering;
 
-namespace Engine.Art;
+namespace Game.Art;
 
 public static class ElementArt
 {

@@ -1,9 +1,10 @@
 // TileArt: seamless tiles for the scenery (grass over soil, soil, water, danger stripes), painted
 // so that copies placed side by side join without a seam. Canvases of 128 design units wide.
+using Engine.Art;
 using System.Numerics;
 using Engine.Rendering;
 
-namespace Engine.Art;
+namespace Game.Art;
 
 public static class TileArt
 {
