@@ -7,7 +7,10 @@
 using Engine;
 using Game.Gameplay.Levels;
 
-namespace App;
+using Game.Gameplay;
+using Game.Gameplay.Levels;
+
+namespace LevelTools;
 
 public static class CheckLevelsCommand
 {
@@ -26,31 +29,31 @@ public static class CheckLevelsCommand
             {
                 var wh = args[++i].Split('x');
                 if (wh.Length != 2 || !int.TryParse(wh[0], out width) || !int.TryParse(wh[1], out height) || width < 64 || height < 64)
-                { Console.Error.WriteLine($"boneroll: bad size {args[i]} (expected WxH)"); return Program.EXIT_USAGE; }
+                { Console.Error.WriteLine($"boneroll: bad size {args[i]} (expected WxH)"); return ExitCode.USAGE; }
             }
-            else if (Game.Gameplay.Levels.LevelScenes.TryParseName(a, out _, out _)) only.Add(a);
+            else if (LevelScenes.TryParseName(a, out _, out _)) only.Add(a);
             else if (a == "--help" || a == "-h")
             {
                 Console.WriteLine("usage: boneroll --check-levels [levels-folder] [--no-layout]");
                 Console.WriteLine("       boneroll --check-levels [levels-folder] --screenshots DIR [--size WxH] [L1_NN ...]");
-                return Program.EXIT_OK;
+                return ExitCode.OK;
             }
-            else if (a.StartsWith('-')) { Console.Error.WriteLine($"boneroll: unknown option {a}"); return Program.EXIT_USAGE; }
+            else if (a.StartsWith('-')) { Console.Error.WriteLine($"boneroll: unknown option {a}"); return ExitCode.USAGE; }
             else folder = a;
         }
         folder ??= FindLevelsFolder();
-        if (folder == null || !Directory.Exists(folder)) { Console.Error.WriteLine("boneroll: no levels folder found"); return Program.EXIT_FAILURE; }
+        if (folder == null || !Directory.Exists(folder)) { Console.Error.WriteLine("boneroll: no levels folder found"); return ExitCode.FAILURE; }
 
         Log.ConsoleLevel = LogLevel.Error;
         if (shots != null)
         {
             int bad = LevelScreenshots.Run(folder, shots, width, height, only);
-            if (bad < 0) return Program.EXIT_FAILURE;
+            if (bad < 0) return ExitCode.FAILURE;
             Console.WriteLine(bad == 0 ? "all screenshots show ball, goal and bones" : $"{bad} level screenshot(s) fail");
-            return bad == 0 ? Program.EXIT_OK : Program.EXIT_FAILURE;
+            return bad == 0 ? ExitCode.OK : ExitCode.FAILURE;
         }
         var names = LevelChecker.LevelNames(folder);
-        if (names.Count == 0) { Console.Error.WriteLine($"boneroll: no levels in {folder}"); return Program.EXIT_FAILURE; }
+        if (names.Count == 0) { Console.Error.WriteLine($"boneroll: no levels in {folder}"); return ExitCode.FAILURE; }
         int failed = 0;
         foreach (var name in names)
         {
@@ -60,7 +63,7 @@ public static class CheckLevelsCommand
             Console.WriteLine(r.Line());
         }
         Console.WriteLine(failed == 0 ? $"all {names.Count} levels pass" : $"{failed} of {names.Count} levels fail");
-        return failed == 0 ? Program.EXIT_OK : Program.EXIT_FAILURE;
+        return failed == 0 ? ExitCode.OK : ExitCode.FAILURE;
     }
 
     private static string FindLevelsFolder()

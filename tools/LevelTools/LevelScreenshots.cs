@@ -6,12 +6,16 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Storage;
+using Game.Flow;
 using Game.Gameplay;
 using Game.Gameplay.Levels;
 using Raylib_cs;
 using Color = Engine.Rendering.Color;
 
-namespace App;
+using Game.Gameplay;
+using Game.Gameplay.Levels;
+
+namespace LevelTools;
 
 public static class LevelScreenshots
 {
@@ -30,7 +34,7 @@ public static class LevelScreenshots
         using (var host = new DesktopHost(new DesktopHostOptions { Title = "BoneRoll levels", Width = width, Height = height, CaptureFrames = true }))
         {
             if (!host.IsOpen) { Console.Error.WriteLine("boneroll: the window could not be opened"); return -1; }
-            LevelScenes.RegisterAll(host.Scenes, folder);
+            LevelBuilder.ForGame().RegisterLevels(host.Scenes, folder);
             foreach (var name in LevelChecker.LevelNames(folder))
             {
                 if (only.Count > 0 && !only.Contains(name)) continue;

@@ -8,7 +8,7 @@ using Game.Gameplay.Levels;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Levels20;
+namespace LevelTools.Tests;
 
 public class LevelTuning
 {

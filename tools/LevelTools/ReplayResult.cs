@@ -1,5 +1,8 @@
 // ReplayResult: what a replay of a recorded solution saw.
-namespace Game.Gameplay.Levels;
+using Game.Gameplay;
+using Game.Gameplay.Levels;
+
+namespace LevelTools;
 
 /// What a replay saw.
 public sealed class ReplayResult

@@ -2,17 +2,15 @@ using Engine;
 using Game.Flow;
 using Game.Gameplay;
 using Game.Gameplay.Levels;
-using Game.Tests.Levels;
 using TestSupport;
 using Xunit;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Levels;
 
 public class LevelFileTests
 {
     public static IEnumerable<object[]> LevelFiles()
-        => Directory.GetFiles(LevelScenes.LevelsFolder, "L*.json").Select(Path.GetFileNameWithoutExtension)
-            .Where(n => LevelScenes.TryParseName(n, out _, out _)).Select(n => new object[] { n });
+        => LevelScenes.Files().Select(f => new object[] { f.Name });
 
     [Theory]
     [MemberData(nameof(LevelFiles))]
@@ -32,7 +30,7 @@ public class LevelFileTests
         Assert.True(LevelScenes.TryParseName(level, out int w, out int l));
         Assert.Equal(w, GameManager.Instance.currentWorld);
         Assert.Equal(l, GameManager.Instance.currentLevel);
-        Assert.True(File.Exists(LevelSolution.PathFor(level)), "every level keeps a recorded solution beside it");
+        Assert.True(File.Exists(Path.Combine(LevelScenes.LevelsFolder, level + ".solution.json")), "every level keeps a recorded solution beside it");
     }
 
     [Fact]
@@ -51,7 +49,7 @@ public class LevelFileTests
         using var log = new LogCapture();
         Engine.Storage.Store.Current = new Engine.Storage.MemoryKeyValueStore();
         using var host = new HeadlessHost();
-        var added = LevelScenes.RegisterAll(host.Scenes, dir.Path);
+        var added = LevelBuilder.ForGame().RegisterLevels(host.Scenes, dir.Path);
         Assert.Equal(new[] { "L1_03" }, added);
         host.LoadScene("L1_03");
         Assert.Contains(log.Errors, e => e.Contains("unknown prefab \"NoSuchPrefab\""));
@@ -69,7 +67,7 @@ public class LevelEntryTests
     [InlineData("L1_01", true)]    // a moving camera: input waits for the opening pan
     public void Input_is_off_for_the_first_frame_and_then_on_unless_the_pan_owns_it(string level, bool pans)
     {
-        using var t = new Game.Tests.Levels.LevelTestHost();
+        using var t = new LevelTestHost();
         t.Host.LoadScene(level);
         var cm = CameraManager.Instance;
         Assert.Equal(pans, cm.isPanning);
@@ -103,7 +101,7 @@ public class LevelFileBindingTests
         using var log = new LogCapture();
         Engine.Storage.Store.Current = new Engine.Storage.MemoryKeyValueStore();
         using var host = new HeadlessHost();
-        LevelScenes.RegisterAll(host.Scenes, dir.Path);
+        LevelBuilder.ForGame().RegisterLevels(host.Scenes, dir.Path);
         host.LoadScene("L1_04");
         Assert.Empty(log.Errors);
         var dog = DrawManager.Instance.m_dog;

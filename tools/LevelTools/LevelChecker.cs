@@ -3,7 +3,10 @@
 // whether the goal is reached, with how many bones and after how long. It also plays each level
 // with nothing drawn, to catch levels that are won without drawing where drawing is needed, and
 // checks the layout against the camera at the screen shapes the game supports.
-namespace Game.Gameplay.Levels;
+using Game.Gameplay;
+using Game.Gameplay.Levels;
+
+namespace LevelTools;
 
 public static class LevelChecker
 {
@@ -15,17 +18,7 @@ public static class LevelChecker
     public static readonly (int Width, int Height)[] SCREENS = { (1280, 720), (1024, 768) };
 
     /// Level names in a folder (L1_01, L1_02, ...), in order.
-    public static List<string> LevelNames(string folder)
-    {
-        var names = new List<string>();
-        if (!Directory.Exists(folder)) return names;
-        foreach (var p in Directory.GetFiles(folder, "*.json").OrderBy(p => p, StringComparer.Ordinal))
-        {
-            string n = Path.GetFileNameWithoutExtension(p);
-            if (LevelScenes.TryParseName(n, out _, out _)) names.Add(n);
-        }
-        return names;
-    }
+    public static List<string> LevelNames(string folder) => LevelScenes.Files(folder).Select(f => f.Name).ToList();
 
     /// Checks every level of a folder.
     public static List<LevelCheckResult> CheckAll(string folder, bool layout = true)

@@ -6,7 +6,10 @@ using Engine.Rendering;
 using Engine.Storage;
 using Game.Flow;
 
-namespace Game.Gameplay.Levels;
+using Game.Gameplay;
+using Game.Gameplay.Levels;
+
+namespace LevelTools;
 
 public sealed class LevelSession : IDisposable
 {
@@ -28,7 +31,7 @@ public sealed class LevelSession : IDisposable
         Collectable.ResetCollectiblePickUpSequence();
         var host = new HeadlessHost(LevelChecker.FRAME_TIME, width, height);
         var session = new LevelSession(host, name, previous);
-        LevelScenes.RegisterAll(host.Scenes, folder);
+        LevelBuilder.ForGame().RegisterLevels(host.Scenes, folder);
         if (host.Scenes.IndexOf(name) < 0) { error = $"no level file for {name}"; session.Dispose(); return null; }
         host.LoadScene(name);
         bool ready = host.StepUntil(() => DrawManager.Instance != null && CameraManager.Instance != null

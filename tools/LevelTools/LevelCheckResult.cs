@@ -1,6 +1,9 @@
 // LevelCheckResult: what checking one level found: whether its recorded solution reaches the
 // goal, with how many bones and after how many seconds of play, and what the other checks say.
-namespace Game.Gameplay.Levels;
+using Game.Gameplay;
+using Game.Gameplay.Levels;
+
+namespace LevelTools;
 
 public sealed class LevelCheckResult
 {

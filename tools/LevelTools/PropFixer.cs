@@ -6,7 +6,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 
-namespace Game.Gameplay.Levels;
+
+namespace LevelTools;
 
 public static class PropFixer
 {
@@ -22,7 +23,7 @@ public static class PropFixer
         if (files.Count != 1 || args.Any(a => a.StartsWith("--") && a != "--dog"))
         {
             Console.Error.WriteLine("usage: propfix LEVEL.json [--dog]");
-            return 2;
+            return ExitCode.USAGE;
         }
         string path = files[0];
         JsonNode root;
@@ -30,18 +31,18 @@ public static class PropFixer
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             Log.Error($"PropFixer: cannot read \"{path}\": {e.Message}");
-            return 1;
+            return ExitCode.FAILURE;
         }
         bool ok = dog ? FixPropsDog(root) : FixPropsDefault(root);
-        if (!ok) return 1;
+        if (!ok) return ExitCode.FAILURE;
         try { File.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + Environment.NewLine); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"PropFixer: cannot write \"{path}\": {e.Message}");
-            return 1;
+            return ExitCode.FAILURE;
         }
         Log.Info($"PropFixer: fixed \"{path}\".");
-        return 0;
+        return ExitCode.OK;
     }
 
     /// Fixes the props with the water at (0, -6.5).

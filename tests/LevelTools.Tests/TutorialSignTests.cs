@@ -4,7 +4,7 @@ using Game.Gameplay;
 using Game.Gameplay.Levels;
 using Xunit;
 
-namespace Game.Tests.Levels20;
+namespace LevelTools.Tests;
 
 /// The tutorial signs of the first levels show and go away on the player's actions.
 public class TutorialSignTests

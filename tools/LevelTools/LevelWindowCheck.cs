@@ -6,7 +6,10 @@ using Engine;
 using Engine.Rendering;
 using Game.Flow;
 
-namespace Game.Gameplay.Levels;
+using Game.Gameplay;
+using Game.Gameplay.Levels;
+
+namespace LevelTools;
 
 public static class LevelWindowCheck
 {

@@ -3,7 +3,7 @@ using Game.Gameplay.Levels;
 using TestSupport;
 using Xunit;
 
-namespace Game.Tests.Level;
+namespace LevelTools.Tests;
 
 public class PropFixerTests
 {

@@ -5,7 +5,7 @@ using Game.Gameplay.Levels;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Levels20;
+namespace LevelTools.Tests;
 
 /// In the real window (under Xvfb in CI), a fixed-camera level and a scrolling one show their
 /// ball, goal and three bones in edit mode; a bone moved out of the view, or one whose picture
@@ -27,7 +27,7 @@ public class LevelWindowTests
         {
             using var host = new DesktopHost(new DesktopHostOptions { Width = 1280, Height = 720 });
             Assert.True(host.IsOpen);
-            LevelScenes.RegisterAll(host.Scenes, LevelTuning.Folder);
+            Game.Flow.LevelBuilder.ForGame().RegisterLevels(host.Scenes, LevelTuning.Folder);
             foreach (var level in new[] { "L1_02", "L1_07" })
             {
                 Assert.True(LevelWindowCheck.Open(host, level), level);

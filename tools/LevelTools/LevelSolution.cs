@@ -3,7 +3,10 @@
 using System.Text.Json;
 using Engine;
 
-namespace Game.Gameplay.Levels;
+using Game.Gameplay;
+using Game.Gameplay.Levels;
+
+namespace LevelTools;
 
 /// A recorded solution of one level.
 public sealed class LevelSolution

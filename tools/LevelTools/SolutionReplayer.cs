@@ -7,7 +7,10 @@ using Engine;
 using Engine.Rendering;
 using Game.Flow;
 
-namespace Game.Gameplay.Levels;
+using Game.Gameplay;
+using Game.Gameplay.Levels;
+
+namespace LevelTools;
 
 public sealed class SolutionReplayer
 {
@@ -18,13 +21,6 @@ public sealed class SolutionReplayer
     {
         _host = host;
         _solution = solution;
-    }
-
-    /// Loads the solution's level and plays it through.
-    public ReplayResult LoadAndPlay()
-    {
-        _host.LoadScene(_solution.level);
-        return Play();
     }
 
     /// Plays the loaded level through.

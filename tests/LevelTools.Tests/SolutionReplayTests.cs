@@ -3,7 +3,7 @@ using Game.Gameplay.Levels;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Levels;
+namespace LevelTools.Tests;
 
 public class SolutionReplayTests
 {
@@ -15,10 +15,11 @@ public class SolutionReplayTests
     [InlineData("L1_02")]
     public void The_recorded_solution_reaches_the_goal_with_the_expected_bones(string level)
     {
-        using var t = new LevelTestHost();
         var solution = LevelSolution.Load(LevelSolution.PathFor(level));
         Assert.NotNull(solution);
-        var result = new SolutionReplayer(t.Host, solution).LoadAndPlay();
+        using var session = LevelSession.Open(LevelTuning.Folder, level, 1280, 720, out string error);
+        Assert.True(session != null, error);
+        var result = new SolutionReplayer(session.Host, solution).Play();
         _out.WriteLine($"{level}: {result}; ball at {DrawManager.Instance.m_ball.Transform.Position}");
         Assert.Equal(solution.strokes.Count, result.StrokesDrawn);
         Assert.True(result.ReachedGoal, result.ToString());
@@ -32,10 +33,10 @@ public class SolutionReplayTests
     [Fact]
     public void Without_the_recorded_kick_the_first_level_ends_with_two_bones()
     {
-        using var t = new LevelTestHost();
         var solution = LevelSolution.Load(LevelSolution.PathFor("L1_01"));
         solution.taps.Clear();
-        var result = new SolutionReplayer(t.Host, solution).LoadAndPlay();
+        var result = LevelChecker.Play(LevelTuning.Folder, "L1_01", solution, out string error);
+        Assert.True(result != null, error);
         Assert.True(result.ReachedGoal);
         Assert.Equal(2, result.Bones);
     }

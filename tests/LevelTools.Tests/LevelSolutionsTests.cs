@@ -4,7 +4,7 @@ using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Levels20;
+namespace LevelTools.Tests;
 
 /// Every level of world 1 replays to the goal with three bones, cannot be won without drawing
 /// where drawing is needed, and fits the camera at 16:9 and 4:3.
