@@ -77,7 +77,7 @@ public class GameManager : Behaviour
         Application.TargetFrameRate = 60;
         isInputEnable = true;
         // Readers before the first frame see a fresh record until Start loads the stored one.
-        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        data ??= FreshRecord();
     }
 
     protected override void Start()
@@ -171,28 +171,15 @@ public class GameManager : Behaviour
         if (currentWorld < 0 || currentWorld > WORLD_COUNT - 1) { Log.Warning($"World is not valid: {currentWorld}"); return; }
         if (currentLevel < 0 || currentLevel > LEVELS_PER_WORLD - 1) { Log.Warning($"Level is not valid: {currentLevel}"); return; }
         if (bonesAmount < -1 || bonesAmount > 3) { Log.Warning($"Bones is not valid: {bonesAmount}"); return; }
-        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
-        bool wasEmpty = data.worlds.Count == 0;
-        while (data.worlds.Count < WORLD_COUNT)
-        {
-            var w = WorldData.Locked(LEVELS_PER_WORLD);
-            if (wasEmpty && data.worlds.Count == 0) w.levels[0].bones = 0;
-            data.worlds.Add(w);
-        }
-        var levels = data.worlds[currentWorld].levels;
-        // A short stored world is filled with locked levels rather than read out of range.
-        while (levels.Count < LEVELS_PER_WORLD) levels.Add(new LevelData { bones = -1 });
-        if (levels[currentLevel].bones < bonesAmount) levels[currentLevel].bones = bonesAmount;
-        if (bonesAmount < 0) return;
-        if (currentLevel + 1 < LEVELS_PER_WORLD)
-        {
-            if (levels[currentLevel + 1].bones == -1) levels[currentLevel + 1].bones = 0;
-        }
-        else if (currentWorld + 2 < WORLD_COUNT && data.worlds[currentWorld + 1].levels[0].bones == -1)
-            data.worlds[currentWorld + 1].levels[0].bones = 0;
+        Progress.RecordResult(currentWorld, currentLevel, bonesAmount, WORLD_COUNT, LEVELS_PER_WORLD);
     }
 
     // ---- storage ---------------------------------------------------------------------------
+
+    /// The progress record; a fresh one until one is loaded.
+    private SaveData Progress => data ??= FreshRecord();
+
+    private static SaveData FreshRecord() => Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
 
     /// Writes the progress record to the store.
     public void SaveData()
@@ -218,10 +205,10 @@ public class GameManager : Behaviour
     /// The record in a stored text: fresh when empty or unreadable, repaired when damaged.
     public static SaveData ReadRecord(string json)
     {
-        if (string.IsNullOrEmpty(json)) return Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        if (string.IsNullOrEmpty(json)) return FreshRecord();
         var problems = new List<string>();
         var record = Game.Flow.SaveData.FromJson(json, problems);
-        if (record == null) return Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        if (record == null) return FreshRecord();
         problems.AddRange(record.Repair(WORLD_COUNT, LEVELS_PER_WORLD));
         if (problems.Count > 0) Log.Warning($"Stored progress was repaired: {string.Join("; ", problems)}");
         return record;
@@ -230,7 +217,7 @@ public class GameManager : Behaviour
     /// Replaces the record with a fresh one, writes it and loads it again.
     public void ClearData()
     {
-        data = Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        data = FreshRecord();
         SaveData();
         LoadData();
     }
@@ -239,8 +226,7 @@ public class GameManager : Behaviour
 
     public void SetMusic(bool active)
     {
-        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
-        data.music = active;
+        Progress.music = active;
         SaveData();
         if (MenuAudioSettings.Instance == null) return;
         if (active) MenuAudioSettings.Instance.UnmuteMusic(); else MenuAudioSettings.Instance.MuteMusic();
@@ -248,8 +234,7 @@ public class GameManager : Behaviour
 
     public void SetSfx(bool active)
     {
-        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
-        data.sfx = active;
+        Progress.sfx = active;
         SaveData();
         if (MenuAudioSettings.Instance == null) return;
         if (active) MenuAudioSettings.Instance.UnmuteSFX(); else MenuAudioSettings.Instance.MuteSFX();

@@ -26,6 +26,25 @@ public sealed class SaveData
         return d;
     }
 
+    /// Records the result of a run of a level (zero-based world and level; bones -1 to 3, the
+    /// caller checks the range): the best bones are kept, and a run with bones (0 to 3) unlocks
+    /// the next level; after a world's last level, the next world's first level, but only while
+    /// the rules for more worlds stand as they do (w + 2 < worldCount; one world has no next).
+    /// The record is brought to shape first (Repair).
+    public void RecordResult(int world, int level, int bones, int worldCount, int levelsPerWorld)
+    {
+        Repair(worldCount, levelsPerWorld);
+        var levels = worlds[world].levels;
+        if (levels[level].bones < bones) levels[level].bones = bones;
+        if (bones < 0) return;
+        if (level + 1 < levelsPerWorld)
+        {
+            if (levels[level + 1].bones == -1) levels[level + 1].bones = 0;
+        }
+        else if (world + 2 < worldCount && worlds[world + 1].levels[0].bones == -1)
+            worlds[world + 1].levels[0].bones = 0;
+    }
+
     /// The compact stored form: keys sfx, music, worlds in this order, no white space.
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 

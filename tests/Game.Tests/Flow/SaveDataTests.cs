@@ -53,6 +53,24 @@ public class SaveDataTests
         Assert.NotEmpty(log.Warnings);
     }
 
+    public static IEnumerable<object[]> Results => new[]
+    {
+        // stored record, level, bones, record afterwards
+        new object[] { "{\"sfx\":true,\"music\":true,\"worlds\":[]}", 0, 2, Compact(true, true, Levels(2, 0)) },
+        new object[] { Compact(true, true, 3, 2), 5, 1, Compact(true, true, Levels(3, 2, 0, -1, -1, 1, 0)) },
+        new object[] { Compact(true, true, Levels(3, 0)), 1, -1, Compact(true, true, Levels(3, 0)) },
+        new object[] { Compact(true, true, Levels(3, 2, 0)), 0, 1, Compact(true, true, Levels(3, 2, 0)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void A_result_pads_a_short_record_keeps_the_best_and_unlocks_the_next_level(string stored, int level, int bones, string expected)
+    {
+        var record = SaveData.FromJson(stored);
+        record.RecordResult(0, level, bones, GameManager.WORLD_COUNT, GameManager.LEVELS_PER_WORLD);
+        Assert.Equal(expected, record.ToJson());
+    }
+
     [Fact]
     public void A_sound_record_reads_back_without_warnings_and_extra_levels_are_kept()
     {
