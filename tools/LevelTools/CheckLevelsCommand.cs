@@ -8,7 +8,6 @@ using Engine;
 using Game.Gameplay.Levels;
 
 using Game.Gameplay;
-using Game.Gameplay.Levels;
 
 namespace LevelTools;
 

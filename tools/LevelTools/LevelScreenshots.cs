@@ -12,8 +12,6 @@ using Game.Gameplay.Levels;
 using Raylib_cs;
 using Color = Engine.Rendering.Color;
 
-using Game.Gameplay;
-using Game.Gameplay.Levels;
 
 namespace LevelTools;
 
