@@ -31,7 +31,8 @@ public class GameManager : Behaviour
     /// Zero-based level indices after which the feedback popup is offered: first gate, last gate.
     public static readonly int[] FEEDBACK_GATES = { 10, 19 };
 
-    // Tutorial levels, one-based within world 1 (tested through PlayingLevel(1, n)).
+    // Tutorial levels, one-based within the tutorial world (world 1; see PlayingTutorial).
+    public const int TUTORIAL_WORLD = 1;
     public const int TUTORIAL_LEVEL_PLAY = 1;
     public const int TUTORIAL_LEVEL_DRAW = 2;
     public const int TUTORIAL_LEVEL_ERASE = 3;
@@ -139,7 +140,16 @@ public class GameManager : Behaviour
 
     public bool PlayingFirstLevel() => currentWorld == 0 && currentLevel == 0;
 
-    public bool PlayingToolBanLevel() => currentWorld == 0 && (currentLevel == 0 || currentLevel == 4);
+    public bool PlayingToolBanLevel() => IsToolBanLevel(currentWorld, currentLevel);
+
+    /// Whether the current game plays the tutorial level (one-based, TUTORIAL_LEVEL_...) of the
+    /// tutorial world; false without a game manager.
+    public static bool PlayingTutorial(int tutorialLevel) => instance != null && instance.PlayingLevel(TUTORIAL_WORLD, tutorialLevel);
+
+    /// The tool-ban levels (zero-based world and level): the play and boost tutorials, where
+    /// the player may not draw or erase.
+    public static bool IsToolBanLevel(int world, int level)
+        => world == TUTORIAL_WORLD - 1 && (level == TUTORIAL_LEVEL_PLAY - 1 || level == TUTORIAL_LEVEL_BOOST - 1);
 
     public int GetLevelBones(int world, int level)
     {

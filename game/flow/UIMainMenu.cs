@@ -6,6 +6,7 @@ using Engine.Animation;
 using Engine.UI;
 using Services;
 using Velomar.Audio;
+using Game.Gameplay;
 
 namespace Game.Flow;
 
@@ -49,7 +50,7 @@ public class UIMainMenu : Behaviour
         GM?.FirstTransition();
     }
 
-    private void Play(ISound sound) => MenuSound.Play(sound, Transform.Position);
+    private void Play(ISound sound) => GameSounds.Play(sound, Transform.Position);
 
     private static void SetProfileButton(bool active)
     {

@@ -45,7 +45,7 @@ public partial class Line
     {
         var dm = DrawManager.Instance;
         if (dm == null || m_head == null) return;
-        if (PlayingLevel(1, 3)) dm.DeactivateSigns(true);
+        if (GameManager.PlayingTutorial(GameManager.TUTORIAL_LEVEL_ERASE)) dm.DeactivateSigns(true);
         if (m_isStarterLine) dm.m_erasedStarterLine = true;
         dm.SetResetButtonInteractable(true, true);
 
@@ -175,8 +175,6 @@ public partial class Line
         UpdateLinePoints(true, true);
     }
 
-    private static bool PlayingLevel(int world, int level)
-        => GameManager.instance != null && GameManager.instance.PlayingLevel(world, level);
 
     // ---- disappearing -----------------------------------------------------------------------------
 

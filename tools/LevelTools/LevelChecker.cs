@@ -3,6 +3,7 @@
 // whether the goal is reached, with how many bones and after how long. It also plays each level
 // with nothing drawn, to catch levels that are won without drawing where drawing is needed, and
 // checks the layout against the camera at the screen shapes the game supports.
+using Game.Flow;
 using Game.Gameplay;
 using Game.Gameplay.Levels;
 
@@ -35,7 +36,7 @@ public static class LevelChecker
         string file = Path.Combine(folder, name + ".solution.json");
         var solution = File.Exists(file) ? LevelSolution.Load(file) : null;
         if (solution == null) { result.error = $"no usable solution at {file}"; return result; }
-        bool toolBan = LevelScenes.TryParseName(name, out int w, out int l) && w == 0 && (l == 0 || l == 4);
+        bool toolBan = LevelScenes.TryParseName(name, out int w, out int l) && GameManager.IsToolBanLevel(w, l);
         result.drawingNeeded = !toolBan && solution.strokes.Count > 0;
 
         var run = Play(folder, name, solution, out string error);
