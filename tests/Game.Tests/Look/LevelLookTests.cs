@@ -93,7 +93,7 @@ public class LevelLookTests
     public void A_loaded_level_draws_pictures_only_and_each_ground_gets_its_own_earth()
     {
         using var painting = new GroundPainting();
-        foreach (var level in Directory.GetFiles(Path.Combine(Application.ContentPath, "levels"), "L1_??.json").Select(Path.GetFileNameWithoutExtension).Order())
+        foreach (var (level, _) in Game.Gameplay.Levels.LevelScenes.Files())
         {
             using var host = new LevelTestHost();
             host.LoadAndWait(level);
