@@ -14,4 +14,6 @@ public static class Store
     public static void DeleteKey(string key) => Current.DeleteKey(key);
     public static void DeleteAll() => Current.DeleteAll();
     public static void Save() => Current.Save();
+    /// Why this run's changes are not written to disk; null while saving works.
+    public static string ReadOnlyReason => Current.ReadOnlyReason;
 }
