@@ -57,6 +57,9 @@ public class GameManager : Behaviour
     public SaveData data;
     public bool isInputEnable = true;
 
+    /// The player was told that this run's progress cannot be saved.
+    public bool m_toldStoreReadOnly;
+
     private bool m_listeningToScenes;
     private bool m_listeningToAudio;
 

@@ -109,7 +109,7 @@ public sealed class GameLoop : IDisposable
                 var b = _fixed[i];
                 if (b is not null && b.IsActiveAndEnabled) try { b.CallFixedUpdate(); } catch (Exception e) { LogFailure(b, "FixedUpdate", e); }
             }
-            if (FixedStep != null) try { FixedStep(t.FixedDeltaTime); } catch (Exception e) { Log.Error($"Fixed step failed: {e}"); }
+            if (FixedStep != null) try { FixedStep(t.FixedDeltaTime); } catch (Exception e) { _failures.Report(FixedStep, "Fixed step", e); }
             t.InFixedStep = false;
             t.DeltaTime = t.FrameDeltaTime;
         }
@@ -152,14 +152,16 @@ public sealed class GameLoop : IDisposable
         _startingNow.Clear();
     }
 
-    private static void Safe(Action a)
+    private void Safe(Action a)
     {
         if (a == null) return;
-        try { a(); } catch (Exception e) { Log.Error($"Frame hook failed: {e}"); }
+        try { a(); } catch (Exception e) { _failures.Report(a, "Frame hook", e); }
     }
 
-    private static void LogFailure(Behaviour b, string call, Exception e)
-        => Log.Error($"{b.GetType().Name}.{call} on \"{b.Name}\" failed: {e}");
+    private readonly RepeatedFailures _failures = new();
+
+    private void LogFailure(Behaviour b, string call, Exception e)
+        => _failures.Report(b, $"{b.GetType().Name}.{call} on \"{b.Name}\"", e);
 
     // ---- activation ----------------------------------------------------------------------
 
@@ -319,6 +321,7 @@ public sealed class GameLoop : IDisposable
             Coroutines.StopAll(b);
             // OnDestroy runs only for behaviours that were awoken (as their Awake set them up).
             if (b.Awoken) { try { b.CallOnDestroy(); } catch (Exception e) { LogFailure(b, "OnDestroy", e); } }
+            _failures.Forget(b);
             if (b.UpdateSlot >= 0) _update.RemoveAt(b.UpdateSlot);
             if (b.FixedSlot >= 0) _fixed.RemoveAt(b.FixedSlot);
             if (b.LateSlot >= 0) _late.RemoveAt(b.LateSlot);
