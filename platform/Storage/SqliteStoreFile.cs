@@ -64,20 +64,24 @@ internal sealed class SqliteStoreFile : IDisposable
     public bool TryReadAll(Dictionary<string, object> values, out bool damaged) => TryRead(_connection, values, out damaged, closeOnFailure: true);
 
     /// Reads every key without opening the file for writing (a file we may not change, or one
-    /// whose folder cannot be written). False when even that fails.
+    /// on a full disk). When even a read-only open fails (it needs a lock file beside the
+    /// database), the file is read as it stands on disk, without locks. False when that fails.
     public bool TryReadOnly(Dictionary<string, object> values)
     {
         if (!File.Exists(FilePath)) return false;
-        try
+        foreach (bool asItStands in new[] { false, true })
         {
-            using var c = Connect(SqliteOpenMode.ReadOnly);
-            return TryRead(c, values, out _, closeOnFailure: false);
+            try
+            {
+                using var c = asItStands ? ConnectImmutable() : Connect(SqliteOpenMode.ReadOnly);
+                if (TryRead(c, values, out _, closeOnFailure: false)) return true;
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"Store \"{FilePath}\" cannot be read {(asItStands ? "as it stands" : "read-only")}: {e.Message}");
+            }
         }
-        catch (Exception e)
-        {
-            Log.Warning($"Store \"{FilePath}\" cannot be read either: {e.Message}");
-            return false;
-        }
+        return false;
     }
 
     /// How many keys the open file holds.
@@ -162,6 +166,18 @@ internal sealed class SqliteStoreFile : IDisposable
             Execute(c, $"PRAGMA busy_timeout = {_busyTimeoutMs}");
             return c;
         }
+        catch { c.Dispose(); throw; }
+    }
+
+    private SqliteConnection ConnectImmutable()
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = new Uri(FilePath).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        try { c.Open(); return c; }
         catch { c.Dispose(); throw; }
     }
 

@@ -166,7 +166,7 @@ public class SqliteKeyValueStoreTests
         using (var s = SqliteKeyValueStore.Open(path)) { s.SetString("SaveData", "real progress"); s.SetInt("n", 7); s.Save(); }
         using var log = new LogCapture();
         SqliteKeyValueStore late;
-        using (HoldExclusively(path))
+        using (StoreLocks.HoldExclusively(path))
         {
             late = SqliteKeyValueStore.Open(path, busyTimeoutMs: 100);
             Assert.NotNull(late.ReadOnlyReason);
@@ -218,7 +218,7 @@ public class SqliteKeyValueStoreTests
         using var s = SqliteKeyValueStore.Open(path, busyTimeoutMs: 100);
         using var log = new LogCapture();
         s.SetInt("a", 1); s.SetInt("b", 1);
-        using (HoldWriteLock(path))
+        using (StoreLocks.HoldWriteLock(path))
         {
             s.Save();
             Assert.False(s.Flush());                             // held by another writer: kept for later
@@ -270,28 +270,6 @@ public class SqliteKeyValueStoreTests
             cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE); PRAGMA journal_mode = DELETE;";
             cmd.ExecuteNonQuery();
         }
-    }
-
-    /// Holds the file's exclusive lock until disposed, as another process writing it would.
-    private static SqliteConnection HoldExclusively(string path, int busyTimeoutMs = 5000)
-    {
-        var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"PRAGMA busy_timeout = {busyTimeoutMs}; PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; CREATE TABLE IF NOT EXISTS held (x); COMMIT;";
-        cmd.ExecuteNonQuery();
-        return c;
-    }
-
-    /// Holds the write lock (an open write transaction) until disposed.
-    private static SqliteConnection HoldWriteLock(string path)
-    {
-        var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "BEGIN IMMEDIATE; CREATE TABLE IF NOT EXISTS held (x);";
-        cmd.ExecuteNonQuery();
-        return c;
     }
 
     private static string IntegrityCheck(string path)
