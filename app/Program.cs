@@ -15,8 +15,8 @@ public static class Program
         ("--demo", "a small demo scene instead of the game (shapes that follow the pointer)", PlayCommand.Run),
         ("--audio-check", "play a cue and a music track through the sound device for a few seconds", AudioCheckCommand.Run),
         ("--level", "play one level in the window: --level L1_02 [window options]", LevelPlayCommand.Run),
-        ("--propfix", "tidy the water and hill props of a level file: --propfix FILE [--dog]", Game.Gameplay.Levels.PropFixer.Run),
-        ("--check-levels", "replay every level's solution headless and report; --screenshots DIR shoots them in the window", CheckLevelsCommand.Run),
+        ("--propfix", "tidy the water and hill props of a level file: --propfix FILE [--dog]", LevelTools.PropFixer.Run),
+        ("--check-levels", "replay every level's solution headless and report; --screenshots DIR shoots them in the window", LevelTools.CheckLevelsCommand.Run),
     };
 
     public static int Main(string[] args)

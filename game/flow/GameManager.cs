@@ -113,8 +113,16 @@ public class GameManager : Behaviour
     }
 
     // A forced sign-up gate must not survive leaving the app.
-    protected override void OnApplicationPause(bool paused) => Store.SetInt(KEY_FORCE_REGISTRATION, 0);
-    protected override void OnApplicationQuit() => Store.SetInt(KEY_FORCE_REGISTRATION, 0);
+    protected override void OnApplicationPause(bool paused) => ClearForcedRegistration();
+    protected override void OnApplicationQuit() => ClearForcedRegistration();
+
+    /// A forced sign-up gate does not survive leaving the app: the flag is cleared and saved at
+    /// once, since a paused process may be ended without another callback.
+    private static void ClearForcedRegistration()
+    {
+        Store.SetInt(KEY_FORCE_REGISTRATION, 0);
+        Store.Save();
+    }
 
     // ---- input -----------------------------------------------------------------------------
 

@@ -9,7 +9,7 @@
 // case): numbers, booleans, strings, enumerations by name, vectors as arrays, colours as
 // "#RRGGBB[AA]" or arrays, lists and arrays, nested records as objects, references to objects
 // and components as object paths ("Level/Ball"; a component is looked up on that object), and
-// assets (sprites, textures, ...) as names resolved by the registered asset resolvers.
+// assets (sprites, textures, ...) as names resolved by the catalog the file is loaded with.
 // Objects are built first and every field set before any Awake runs.
 using System.Collections;
 using System.Numerics;
@@ -21,10 +21,8 @@ namespace Engine.Scenes;
 
 public sealed class SceneFile
 {
-    /// Turn an asset name into an object of the wanted type (sprite, texture, sound...), or null.
-    public static readonly List<Func<Type, string, object>> AssetResolvers = new();
-
     private readonly string _source;
+    private readonly SceneCatalog _catalog;
     private readonly List<(SceneObject Obj, JsonElement Json)> _built = new();
     private readonly List<string> _errors = new();
 
@@ -32,21 +30,22 @@ public sealed class SceneFile
     /// The root objects the file created, in file order.
     public List<SceneObject> Roots { get; } = new();
 
-    private SceneFile(string source) { _source = source; }
+    private SceneFile(string source, SceneCatalog catalog) { _source = source; _catalog = catalog ?? SceneCatalog.Empty; }
 
-    /// Loads a file into the active scene; returns the loader (its Roots and Errors).
-    public static SceneFile LoadFile(string path, Transform parent = null)
+    /// Loads a file into the active scene with the prefabs and assets of `catalog`; returns the
+    /// loader (its Roots and Errors).
+    public static SceneFile LoadFile(string path, SceneCatalog catalog, Transform parent = null)
     {
         string text;
         try { text = File.ReadAllText(path); }
-        catch (Exception e) { var f = new SceneFile(path); f.Fail($"cannot read the file: {e.Message}"); return f; }
-        return Load(text, path, parent);
+        catch (Exception e) { var f = new SceneFile(path, catalog); f.Fail($"cannot read the file: {e.Message}"); return f; }
+        return Load(text, catalog, path, parent);
     }
 
     /// Loads JSON text (source names the text in messages).
-    public static SceneFile Load(string json, string source = "scene", Transform parent = null)
+    public static SceneFile Load(string json, SceneCatalog catalog, string source = "scene", Transform parent = null)
     {
-        var file = new SceneFile(source);
+        var file = new SceneFile(source, catalog);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e) { file.Fail($"not valid JSON: {e.Message}"); return file; }
@@ -85,7 +84,7 @@ public sealed class SceneFile
         SceneObject so = null;
         if (o.TryGetProperty("prefab", out var prefab) && prefab.ValueKind == JsonValueKind.String)
         {
-            so = PrefabRegistry.Create(prefab.GetString());
+            so = _catalog.Create(prefab.GetString());
             if (so == null) Fail($"object \"{name}\": unknown prefab \"{prefab.GetString()}\"");
             else { so.Name = name; if (parent != null) so.Transform.SetParent(parent, false); }
         }
@@ -203,11 +202,8 @@ public sealed class SceneFile
             }
             if (v.ValueKind == JsonValueKind.String)
             {
-                foreach (var resolve in AssetResolvers)
-                {
-                    var asset = resolve(type, v.GetString());
-                    if (asset != null) { result = asset; return true; }
-                }
+                var asset = _catalog.FindAsset(type, v.GetString());
+                if (asset != null) { result = asset; return true; }
                 Fail($"object \"{obj}\": {member}: no {type.Name} named \"{v.GetString()}\"");
                 return false;
             }

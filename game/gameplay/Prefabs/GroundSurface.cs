@@ -3,6 +3,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Art;
+using Game.Art;
 using Engine.Physics;
 using Engine.Rendering;
 

@@ -5,6 +5,7 @@ using System.Numerics;
 using System.Reflection;
 using Engine;
 using Engine.Art;
+using Game.Art;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -54,12 +55,12 @@ public class LevelLookTests
     public void Every_prefab_renderer_shows_a_picture_or_a_palette_colour()
     {
         using var host = new LevelTestHost();
-        LevelPrefabs.Register();
+        var prefabs = new LevelPrefabs(null).Catalog(() => Game.Flow.Screens.HudScreen.Build());
         var palette = PaletteColours();
         var faults = new List<string>();
         foreach (var name in Prefabs)
         {
-            var o = PrefabRegistry.Create(name);
+            var o = prefabs.Create(name);
             Assert.NotNull(o);
             var objects = new List<SceneObject>();
             void Walk(SceneObject s) { objects.Add(s); foreach (var c in s.Transform.GetChildren()) Walk(c.SceneObject); }

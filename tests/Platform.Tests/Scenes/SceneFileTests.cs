@@ -35,7 +35,7 @@ public class SceneFileTests
     public void Builds_objects_sets_fields_before_awake_and_resolves_references()
     {
         using var host = new HeadlessHost();
-        PrefabRegistry.Register("TestWidget", () =>
+        var catalog = new SceneCatalog().Prefab("TestWidget", () =>
         {
             var o = new SceneObject("Widget");
             o.AddComponent<Widget>().size = 7;
@@ -52,7 +52,7 @@ public class SceneFileTests
             "components": [ { "type": "Widget", "count": 9 } ] }
         ] }
         """;
-        var file = SceneFile.Load(json);
+        var file = SceneFile.Load(json, catalog);
         Assert.Empty(file.Errors);
         var a = SceneObject.Find("A");
         var w = a.GetComponent<Widget>();
@@ -81,10 +81,10 @@ public class SceneFileTests
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
-        var file = SceneFile.Load("""{ "objects": [ { "name": "A", "components": [ { "type": "Widget", "nope": 1, "count": "x" }, { "type": "NoSuchThing" } ] }, { "name": "B" } ] }""");
+        var file = SceneFile.Load("""{ "objects": [ { "name": "A", "components": [ { "type": "Widget", "nope": 1, "count": "x" }, { "type": "NoSuchThing" } ] }, { "name": "B" } ] }""", SceneCatalog.Empty);
         Assert.Equal(3, file.Errors.Count);
         Assert.NotNull(SceneObject.Find("B"));
         Assert.Contains(log.Errors, e => e.Contains("has no field \"nope\""));
-        Assert.Single(SceneFile.Load("{ not json").Errors);
+        Assert.Single(SceneFile.Load("{ not json", SceneCatalog.Empty).Errors);
     }
 }
