@@ -350,6 +350,8 @@ public sealed class GameLoop : IDisposable
         IsPaused = paused;
         foreach (var b in AllBehaviours())
             if (b.Traits.HasPause && b.IsActiveAndEnabled) try { b.CallPause(paused); } catch (Exception e) { LogFailure(b, "OnApplicationPause", e); }
+        // A paused application may be ended without another call: what was saved must be on disk.
+        if (paused) try { Storage.Store.Flush(); } catch (Exception e) { Log.Error($"Saving the store on pause failed: {e}"); }
     }
 
     public void RequestQuit() => _quitRequested = true;
