@@ -30,7 +30,7 @@ public static class LevelFileRules
         .Component("Collectable")
         .Component("DangerZone", "m_fromButton")
         .Component("EdgeCollider2D", "Points")
-        .Component("SpriteRenderer", "Size", "Color")
+        .Component("SpriteRenderer", "Size", "Color", "SortingLayerName", "SortingOrder")
         .Component("ParallaxLayer", "parallaxEffectMultiplier", "infiniteHorizontal", "infiniteVertical", "autoSpeedX")
         .Component("Butterflies", "m_goToRight")
         .Component("OnComplete", "toTurnOn")
