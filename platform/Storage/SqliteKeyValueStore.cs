@@ -1,6 +1,6 @@
 // SqliteKeyValueStore: the on-disk key-value store, one SQLite file in the data folder.
-// Values live in memory; Set and Delete collect changes, and Save hands them to a background
-// writer that writes them in one transaction (WAL journal, full sync), so a save never holds
+// Values live in memory; Set and Delete collect changes, and Save hands them to a writer
+// thread that writes them in one transaction (WAL journal, full sync), so a save never holds
 // up a frame. A process killed at any moment leaves every key with its previous or its new
 // value, and keys this instance never touched keep what another process wrote.
 //
@@ -23,10 +23,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // Main thread: changes since the last Save.
     private StoreChanges _pending = new();
 
-    // The writer: saves run one after another on the thread pool, each continuing the last.
-    private readonly object _writerGate = new();
-    private Task<bool> _tail = Task.FromResult(true);
-    private int _queuedWrites;
+    // The writer thread and its queue, guarded by _gate.
+    private readonly object _gate = new();
+    private readonly Queue<StoreChanges> _queue = new();
+    private Thread _writer;
+    private bool _writing;
+    private bool _closing;
     // Writer only: changes of a failed write, written again with the next one.
     private StoreChanges _carry;
     // Whether the file's keys were read, so writing cannot lose a stored value.
@@ -44,7 +46,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public string ReadOnlyReason => _readOnlyReason;
 
     /// Whether there are changes that are not yet on disk (not saved, queued or failed).
-    public bool HasUnsavedChanges => !_pending.IsEmpty || Volatile.Read(ref _queuedWrites) > 0 || _hasCarry;
+    public bool HasUnsavedChanges
+    {
+        get { lock (_gate) return !_pending.IsEmpty || _queue.Count > 0 || _writing || _hasCarry; }
+    }
 
     private SqliteKeyValueStore(string path, int busyTimeoutMs) { _file = new SqliteStoreFile(Path.GetFullPath(path), busyTimeoutMs); }
 
@@ -55,6 +60,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         var store = new SqliteKeyValueStore(path, busyTimeoutMs);
         store.OpenAndLoad();
+        // The writer starts now, so that the first save of a session costs a frame no more than any.
+        store._writer = new Thread(store.WriterLoop) { IsBackground = true, Name = "store writer" };
+        store._writer.Start();
         return store;
     }
 
@@ -96,29 +104,53 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     /// Queues the changes for the background writer and returns at once. A failed write is
     /// logged and its changes are written again with the next Save.
-    public void Save() => SaveAsync();
-
-    /// Like Save; the task ends true once this save (and every earlier one) is on disk.
-    public Task<bool> SaveAsync()
+    public void Save()
     {
-        lock (_writerGate)
+        if (_readOnlyReason != null) return;
+        lock (_gate)
         {
-            if (_readOnlyReason != null) return Task.FromResult(false);
-            if (_pending.IsEmpty && !_hasCarry) return _tail;
-            var batch = _pending;
-            _pending = new StoreChanges();
-            Interlocked.Increment(ref _queuedWrites);
-            _tail = _tail.ContinueWith(_ => Write(batch), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            return _tail;
+            if (_pending.IsEmpty && !_hasCarry) return;
+            _queue.Enqueue(_pending);
+            Monitor.PulseAll(_gate);
         }
+        _pending = new StoreChanges();
     }
 
     /// Waits until every queued save has been written; true when nothing is left unwritten.
     public bool Flush(int timeoutMs = FLUSH_TIMEOUT_MS)
     {
-        Task<bool> tail;
-        lock (_writerGate) tail = _tail;
-        return tail.Wait(timeoutMs) && !HasUnsavedChanges;
+        var deadline = Environment.TickCount64 + timeoutMs;
+        lock (_gate)
+        {
+            while ((_queue.Count > 0 || _writing) && _writer.IsAlive)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_gate, (int)left)) break;
+            }
+        }
+        return !HasUnsavedChanges;
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            StoreChanges batch;
+            lock (_gate)
+            {
+                while (_queue.Count == 0 && !_closing) Monitor.Wait(_gate);
+                if (_queue.Count == 0) return;
+                // Saves queued while the last one was written go to disk as one.
+                batch = _queue.Dequeue();
+                while (_queue.Count > 0) batch = batch.FollowedBy(_queue.Dequeue());
+                _writing = true;
+            }
+            try { Write(batch); }
+            finally
+            {
+                lock (_gate) { _writing = false; Monitor.PulseAll(_gate); }
+            }
+        }
     }
 
     /// Runs on the writer, one save at a time.
@@ -152,7 +184,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         finally
         {
             _hasCarry = _carry != null;
-            Interlocked.Decrement(ref _queuedWrites);
         }
     }
 
@@ -169,18 +200,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Log.Warning($"Store \"{FilePath}\": {why}; the stored progress is kept and nothing of this session is written to it.");
     }
 
-    /// Writes what is queued (waiting for it), then closes the file.
+    /// Writes what is queued (waiting for it), then stops the writer and closes the file.
     public void Dispose()
     {
-        Task<bool> tail;
-        lock (_writerGate) tail = _tail;
-        if (!tail.Wait(FLUSH_TIMEOUT_MS)) Log.Error($"Store \"{FilePath}\": saving did not finish within {FLUSH_TIMEOUT_MS / 1000} s.");
-        lock (_writerGate)
-        {
-            _tail = _tail.ContinueWith(_ => { _file.Dispose(); return !_hasCarry; }, TaskScheduler.Default);
-            tail = _tail;
-        }
-        tail.Wait(FLUSH_TIMEOUT_MS);
+        if (!Flush() && _readOnlyReason == null) Log.Error($"Store \"{FilePath}\": not everything could be saved before closing.");
+        lock (_gate) { _closing = true; Monitor.PulseAll(_gate); }
+        if (_writer.Join(FLUSH_TIMEOUT_MS)) _file.Dispose();
     }
 
     // ---- opening ----------------------------------------------------------------------------

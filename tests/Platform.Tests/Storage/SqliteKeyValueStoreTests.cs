@@ -211,6 +211,23 @@ public class SqliteKeyValueStoreTests
     }
 
     [Fact]
+    public void Save_returns_while_the_write_waits_and_flush_reports_it_on_disk()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("store.db");
+        using var s = SqliteKeyValueStore.Open(path);
+        var hold = StoreLocks.HoldWriteLock(path);
+        s.SetString("SaveData", "level done");
+        s.Save();                                                // returns though the file is held
+        Assert.True(s.HasUnsavedChanges);
+        using (var reader = SqliteKeyValueStore.Open(path)) Assert.False(reader.HasKey("SaveData"));
+        hold.Dispose();
+        Assert.True(s.Flush());
+        using var again = SqliteKeyValueStore.Open(path);
+        Assert.Equal("level done", again.GetString("SaveData"));
+    }
+
+    [Fact]
     public void A_failed_save_is_written_with_the_next_one_in_order()
     {
         using var dir = new TempFolder();
