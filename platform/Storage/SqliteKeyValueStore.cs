@@ -215,6 +215,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         try { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); }
         catch (Exception e) { Log.Error($"Store folder for \"{FilePath}\" cannot be created: {e.Message}"); return; }
 
+        bool existed = File.Exists(FilePath);
         if (_file.TryOpen(out bool damaged) && _file.TryReadAll(_values, out damaged)) { _fileRead = true; return; }
 
         if (damaged)
@@ -229,7 +230,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
 
         // Nothing stored yet: the first write creates the file (after checking it is still empty).
-        if (!File.Exists(FilePath)) return;
+        if (!existed) return;
         bool readSome = _file.TryReadOnly(_values);
         StopWriting(readSome
             ? "the file could not be opened for writing at start"
