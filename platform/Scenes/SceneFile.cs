@@ -6,10 +6,11 @@
 //                    "children": [ ... ] } ] }
 // A component entry edits the object's first component of that type (a prefab's, say) or adds
 // one. Its other properties set public fields or properties of the same name (exact, else
-// ignoring case), where the catalog's rules allow that type and member: numbers, booleans, strings, enumerations by name, vectors as arrays, colours as
-// "#RRGGBB[AA]" or arrays, lists and arrays, nested records as objects, references to objects
-// and components as object paths ("Level/Ball"; a component is looked up on that object), and
-// assets (sprites, textures, ...) as names resolved by the catalog the file is loaded with.
+// ignoring case), where the catalog's rules allow that type and member: numbers, booleans,
+// strings, enumerations by name, vectors as arrays, colours as "#RRGGBB[AA]" or arrays, lists
+// and arrays, nested records as objects, references to objects and components as object paths
+// ("Level/Ball"; a component is looked up on that object), and assets (sprites, textures, ...)
+// as names resolved by the catalog the file is loaded with.
 // Objects are built first and every field set before any Awake runs. A file that breaks a
 // rule (a type, member or event target not allowed, a limit, a value of the wrong shape) or
 // holds any other mistake is refused as a whole: what it built is destroyed before anything
