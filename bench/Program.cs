@@ -21,9 +21,10 @@ public static class Program
             case "drawing": DrawingBench.Run(rest); return 0;
             case "level": return LevelBench.Run(rest);
             case "store": return StoreBench.Run(rest);
+            case "backend": return BackendBench.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, store");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, store, backend");
                 return 2;
         }
     }
