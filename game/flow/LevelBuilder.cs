@@ -56,7 +56,7 @@ public sealed class LevelBuilder
     {
         EngineObject.DestroyImmediate(entry);
         Log.Error($"Level \"{name}\" could not be loaded; back to the level menu.");
-        if (SceneManager.SceneCountInBuildList > 0 && GameLoop.Require().Scenes.IndexOf(GameManager.LEVEL_MENU_SCENE) >= 0)
+        if (GameLoop.Require().Scenes.IndexOf(GameManager.LEVEL_MENU_SCENE) >= 0)
             SceneManager.LoadScene(GameManager.LEVEL_MENU_SCENE);
     }
 
