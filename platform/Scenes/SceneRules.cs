@@ -76,6 +76,9 @@ public sealed class SceneRules
 
     public bool AllowsRecord(Type type) => _records.ContainsKey(type);
 
+    /// The allowed record types and their members, for documentation checks.
+    public IReadOnlyDictionary<Type, HashSet<string>> Records => _records;
+
     /// The first failed check on a built value, or null.
     public string CheckValue(object value)
     {

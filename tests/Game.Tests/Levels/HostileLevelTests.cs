@@ -97,8 +97,13 @@ public class LevelFileRulesDocumentTests
             Assert.True(documented.TryGetValue(type, out var doc), $"{type} is allowed but not documented");
             Assert.Equal(members.OrderBy(m => m), doc.OrderBy(m => m));
         }
-        foreach (var type in documented.Keys.Where(t => !rules.Components.ContainsKey(t)))
-            Assert.True(type is "EaseCurve" or "DesignerEvent" or "DesignerEvent.Call", $"{type} is documented but not allowed");
+        foreach (var (type, members) in rules.Records)
+        {
+            string name = type.FullName![(type.Namespace!.Length + 1)..].Replace('+', '.');   // DesignerEvent.Call
+            Assert.True(documented.TryGetValue(name, out var doc), $"record {name} is allowed but not documented");
+            Assert.Equal(members.OrderBy(m => m), doc.OrderBy(m => m));
+        }
+        Assert.Equal(rules.Components.Count + rules.Records.Count, documented.Count);
         Assert.Equal(Game.Gameplay.Levels.LevelFileRules.EventTargets, Ticked(events ?? ""));
     }
 }
