@@ -343,6 +343,9 @@ public sealed class GameLoop : IDisposable
 
     // ---- application events ----------------------------------------------------------------
 
+    /// How long pausing waits for the store's queued saves, in milliseconds.
+    public const int PAUSE_FLUSH_TIMEOUT_MS = 2000;
+
     /// The application was paused (true) or resumed (false).
     public void SetPaused(bool paused)
     {
@@ -350,8 +353,9 @@ public sealed class GameLoop : IDisposable
         IsPaused = paused;
         foreach (var b in AllBehaviours())
             if (b.Traits.HasPause && b.IsActiveAndEnabled) try { b.CallPause(paused); } catch (Exception e) { LogFailure(b, "OnApplicationPause", e); }
-        // A paused application may be ended without another call: what was saved must be on disk.
-        if (paused) try { Storage.Store.Flush(); } catch (Exception e) { Log.Error($"Saving the store on pause failed: {e}"); }
+        // A paused application may be ended without another call: what was saved must be on disk
+        // (waiting a little at most: a store held by another process must not freeze the window).
+        if (paused) try { Storage.Store.Flush(PAUSE_FLUSH_TIMEOUT_MS); } catch (Exception e) { Log.Error($"Saving the store on pause failed: {e}"); }
     }
 
     public void RequestQuit() => _quitRequested = true;
