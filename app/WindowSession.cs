@@ -1,7 +1,7 @@
 // WindowSession: what every windowed command shares: the data folder, the log file, the store,
 // the content folder, the desktop host with sound and drawing on, quitting on Ctrl+C or a
-// polite kill (so the store is saved), and the orderly shut-down.
-using System.Runtime.InteropServices;
+// polite kill (so the store is saved; a second signal or a stuck loop ends the process), and
+// the orderly shut-down.
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
@@ -39,8 +39,7 @@ public static class WindowSession
             ScreenshotPath = options.ScreenshotPath,
         }))
         {
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Loop.RequestQuit(); });
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Loop.RequestQuit(); });
+            using var signals = new QuitSignals(host.Loop.RequestQuit).Register();
             if (host.IsOpen)
             {
                 // Sound goes to the device when one opens; without one the game runs silent.

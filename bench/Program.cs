@@ -20,10 +20,11 @@ public static class Program
             case "physics": PhysicsBench.Run(rest); return 0;
             case "drawing": DrawingBench.Run(rest); return 0;
             case "level": return LevelBench.Run(rest);
+            case "store": return StoreBench.Run(rest);
             case "backend": return BackendBench.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, backend");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, store, backend");
                 return 2;
         }
     }
