@@ -2,7 +2,7 @@
 // plugin may answer from another thread: the result and error text are stored before the
 // condition flag becomes visible, and readers look at them only after seeing the flag.
 using Engine;
-using Services.Plugins;
+using Engine.Plugins;
 
 namespace Services;
 

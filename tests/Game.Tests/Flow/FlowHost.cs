@@ -1,10 +1,11 @@
-// FlowHost: a headless host with a fresh memory store (or a given one) and every scene of the
-// game registered, with helpers to reach a scene and wait for the transition overlay.
+// FlowHost: a headless host with a fresh memory store (or a given one), a temporary data folder
+// and every scene of the game registered, with helpers to reach a scene and wait for the transition overlay.
 using System.Numerics;
 using Engine;
 using Engine.Storage;
 using Engine.UI;
 using Game.Flow;
+using TestSupport;
 using Velomar.Audio;
 
 namespace Game.Tests.Flow;
@@ -12,6 +13,7 @@ namespace Game.Tests.Flow;
 public sealed class FlowHost : IDisposable
 {
     public HeadlessHost Host { get; }
+    private readonly TempFolder _data = new(asDataPath: true);
     public GameManager GM => GameManager.Instance;
     public string SceneName => Host.Loop.Scenes.ActiveScene.Name;
 
@@ -53,7 +55,7 @@ public sealed class FlowHost : IDisposable
         Host.Click(rect.Center);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() { Host.Dispose(); _data.Dispose(); }
 }
 
 /// A sound that records its plays by name.

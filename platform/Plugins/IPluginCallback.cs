@@ -1,6 +1,6 @@
 // IPluginCallback: how the maker's native plugins report the end of an asynchronous call.
 // Exactly one of the two is called, possibly from another thread.
-namespace Services.Plugins;
+namespace Engine.Plugins;
 
 public interface IPluginCallback
 {
