@@ -16,6 +16,7 @@ public static class Program
         ("--audio-check", "play a cue and a music track through the sound device for a few seconds", AudioCheckCommand.Run),
         ("--level", "play one level in the window: --level L1_02 [window options]", LevelPlayCommand.Run),
         ("--propfix", "tidy the water and hill props of a level file: --propfix FILE [--dog]", Game.Gameplay.Levels.PropFixer.Run),
+        ("--register-url-scheme", "make the desktop open " + LaunchLink.SCHEME + ":// links with this game [--data-dir DIR]", RegisterUrlSchemeCommand.Run),
         ("--check-levels", "replay every level's solution headless and report; --screenshots DIR shoots them in the window", CheckLevelsCommand.Run),
     };
 

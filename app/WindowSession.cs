@@ -18,9 +18,14 @@ public static class WindowSession
     /// scene, or returns an exit code other than EXIT_OK to stop), then the loop until closed.
     public static int Run(PlayOptions options, string title, Func<DesktopHost, int> start)
     {
-        // Initialise: folders, log, store, content
+        // Initialise: folders, the one instance of the folder, log, store, content
         Application.DataPath = options.DataDir ?? Application.DefaultDataFolder();
+        foreach (var warning in options.Warnings) Console.Error.WriteLine($"boneroll: {warning}");
+        if (!InstanceGuard.Claim(Application.DataPath, options.Url, out var instance, out string instanceWarning, out int handedOver))
+            return handedOver;
+        DeepLinks.LaunchUrl = options.Url ?? "";
         Log.OpenFile(Path.Combine(Application.DataPath, "logs", LOG_FILE));
+        if (instanceWarning != null) Log.Warning(instanceWarning);
         var version = typeof(WindowSession).Assembly.GetName().Version;
         if (version != null) Application.Version = $"{version.Major}.{version.Minor}.{version.Build}";
         Log.Info($"boneroll {Application.Version} starting; data in \"{Application.DataPath}\".");
@@ -59,6 +64,7 @@ public static class WindowSession
         Store.Current = new MemoryKeyValueStore();
         Log.Info("boneroll stopped.");
         Log.CloseFile();
+        instance?.Dispose();
         return exitCode;
     }
 
