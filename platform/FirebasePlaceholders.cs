@@ -29,6 +29,7 @@ public class FirebaseApp
     public static FirebaseOptions DefaultOptions { get; set; }
     public static FirebaseApp DefaultInstance => DefaultOptions == null ? null : new FirebaseApp { Name = "[DEFAULT]" };
     public static FirebaseApp Create(FirebaseOptions options, string name) => new() { Name = name };
+    public static FirebaseApp GetInstance(string name) => null;
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync(params FirebaseOptions[] alsoRequired)
         => Task.FromResult(DependencyStatus.UnavailableOther);
 }
@@ -94,4 +95,9 @@ public class FirebaseException : Exception
 {
     public int ErrorCode { get; }
     public FirebaseException(int errorCode, string message) : base(message) { ErrorCode = errorCode; }
+}
+
+public static class AuthErrorCodes
+{
+    public static string ToClientErrorString(int code) => "ERROR_INTERNAL_ERROR";
 }
