@@ -4,9 +4,9 @@
 // messages; SetFcmHandlers starts it and gives both to the operations below.
 using System.Collections;
 using Analytics;
+using Engine.Firebase;
 using Engine;
 using Engine.Storage;
-using Engine.Firebase;
 using Services.Push;
 
 namespace Services;
