@@ -83,7 +83,7 @@ public sealed class LocalBackendOptions
     public static LocalBackendOptions FromSettings(string contentDirectory, string dataDirectory)
     {
         var settings = ReadJsonObject(Path.Combine(contentDirectory, "services.json"))
-            ?? throw new FileNotFoundException("services settings not found", Path.Combine(contentDirectory, "services.json"));
+            ?? throw new FileNotFoundException($"{Path.Combine(contentDirectory, "services.json")} not found");
         var overrides = ReadJsonObject(Path.Combine(dataDirectory, "services.json"));
         if (overrides != null) MergeInto(settings, overrides);
 
