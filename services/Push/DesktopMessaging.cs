@@ -31,8 +31,8 @@ public sealed class DesktopMessaging : Behaviour
     private static readonly HttpClient s_http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     /// Where the push service is (B/push); null while it is not known yet (the embedded backend
-    /// starting). Read from a background thread.
-    public static Func<string> EndpointSource { get; set; } = () => null;
+    /// starting). Read from a background thread. By default: the push endpoint of the settings.
+    public static Func<string> EndpointSource { get; set; } = () => ReadyEndpoint.Of(e => e.Push);
 
     /// Raised on the main thread when the service gave a token (once per registration).
     public event Action<string> TokenReceived;

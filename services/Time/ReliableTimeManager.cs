@@ -29,8 +29,9 @@ public class ReliableTimeManager : Behaviour
     /// Raised when IsReliable changes.
     public static event Action<bool> OnReliabilityChanged;
 
-    /// The URL of the time service; null or empty while it is not known.
-    public static Func<string> TimeServiceUrlSource { get; set; } = () => null;
+    /// The URL of the time service; null or empty while it is not known. By default: the time
+    /// endpoint of the settings.
+    public static Func<string> TimeServiceUrlSource { get; set; } = () => ReadyEndpoint.Of(e => e.Time);
 
     /// The device's UTC clock (tests set it off).
     public static Func<DateTime> DeviceUtcNow { get; set; } = () => DateTime.UtcNow;
