@@ -18,6 +18,8 @@ public class ReliableTimeManager : Behaviour
     /// A request to the time service that takes longer fails, so that one hung request
     /// cannot hold off the refresh and the retries for ever.
     public const int REQUEST_TIMEOUT_SECONDS = 10;
+    /// The time-out in use (tests shorten it).
+    public static int RequestTimeoutSeconds { get; set; } = REQUEST_TIMEOUT_SECONDS;
     private const long MAX_ANSWER_BYTES = 1024;
 
     private static readonly DateTime s_epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -91,7 +93,7 @@ public class ReliableTimeManager : Behaviour
     {
         var stopwatch = Stopwatch.StartNew();
         IsUpdating = true;
-        using var request = HttpRequest.Get(TimeServiceUrlSource?.Invoke() ?? "", REQUEST_TIMEOUT_SECONDS, MAX_ANSWER_BYTES);
+        using var request = HttpRequest.Get(TimeServiceUrlSource?.Invoke() ?? "", RequestTimeoutSeconds, MAX_ANSWER_BYTES);
         yield return request;
         if (request.Error != null || !TryReadMilliseconds(request.Text, out long milliseconds))
         {
