@@ -56,6 +56,10 @@ public sealed class ServiceSettings
     [JsonPropertyName("passwordKey")] public string PasswordKeyBase64 { get; set; } = "";
     [JsonPropertyName("subscriptionAgreementUrl")] public string SubscriptionAgreementUrl { get; set; } = "";
     [JsonPropertyName("privacyUrl")] public string PrivacyUrl { get; set; } = "";
+    /// Time-out of every service request, in seconds.
+    [JsonPropertyName("timeoutSeconds")] public int TimeoutSeconds { get; set; } = DEFAULT_TIMEOUT_SECONDS;
+
+    public const int DEFAULT_TIMEOUT_SECONDS = 15;
 
     private static ServiceSettings s_current;
 
@@ -140,6 +144,11 @@ public sealed class ServiceSettings
             problems.Add($"The endpoint \"{name}\" must be an https URL (plain http only on this machine's loopback); it is not used.");
             SetEndpoint(name, "");
         }
+        if (TimeoutSeconds is < 1 or > 120)
+        {
+            problems.Add($"The setting \"timeoutSeconds\" must be 1 to 120; using {DEFAULT_TIMEOUT_SECONDS}.");
+            TimeoutSeconds = DEFAULT_TIMEOUT_SECONDS;
+        }
         if (PasswordKey == null) problems.Add("The setting \"passwordKey\" must be 16 bytes in Base64; stored passwords cannot be kept.");
         foreach (var (name, app) in new[] { ("secondary", Secondary), ("default", Default) })
             if (string.IsNullOrWhiteSpace(app.ApiKey) || string.IsNullOrWhiteSpace(app.AppId) || string.IsNullOrWhiteSpace(app.ProjectId))
@@ -187,6 +196,7 @@ public sealed class ServiceSettings
         FunctionsRegion = string.IsNullOrWhiteSpace(Endpoints.FunctionsRegion) ? "us-central1" : Endpoints.FunctionsRegion,
         RemoteConfigEndpoint = Endpoints.RemoteConfig,
         AnalyticsEndpoint = Endpoints.Analytics,
+        TimeoutSeconds = TimeoutSeconds,
     };
 
     /// The country look-up URL with its secret: ENDPOINT/GeoIPLookup?secret=S.
@@ -201,7 +211,7 @@ public sealed class ServiceSettings
     /// The endpoints and project ids, without any key or secret.
     public override string ToString()
         => $"services: accounts project \"{Secondary.ProjectId}\", game project \"{Default.ProjectId}\", "
-         + string.Join(", ", Endpoints.All().Select(e => $"{e.Name} {(string.IsNullOrWhiteSpace(e.Url) ? "(embedded)" : e.Url)}"));
+         + string.Join(", ", Endpoints.All().Select(e => $"{e.Name} {(string.IsNullOrWhiteSpace(e.Url) ? "(embedded)" : FirebaseEndpoints.MaskKeys(e.Url))}"));
 
     private static void MergeInto(JsonObject target, JsonObject layer)
     {

@@ -1,3 +1,3 @@
-// The service layer's tests share static state (the singletons, the settings, the Firebase
-// apps, the store), so they run one at a time.
+// The service layer keeps static state (singletons, Firebase apps, the service settings): its
+// tests run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,34 @@
+// GameServices: the account-and-services layer's part of a game run. Before the window opens,
+// the service settings are read and, when they leave endpoints to it, the local backend starts
+// in the background; the service core waits for it (never longer than its time-out) when it
+// checks its dependencies. At the end of the run pending analytics are written and the
+// backend stops.
+using Engine;
+using Engine.Firebase;
+using Services;
+
+namespace App;
+
+public static class GameServices
+{
+    public static void Start(string servicesUrl)
+    {
+        var problems = new List<string>();
+        var settings = ServiceSettings.Load(Application.ContentPath, Application.DataPath, servicesUrl, problems);
+        foreach (var problem in problems) Log.Warning(problem);
+        Log.Info(settings.ToString());
+        ServiceStartup.Begin(settings, EmbeddedBackend.Start);
+    }
+
+    public static void Stop()
+    {
+        try
+        {
+            var analytics = FirebaseApp.GetInstance(FirebaseApp.DEFAULT_APP_NAME) != null ? FirebaseAnalytics.DefaultInstance : null;
+            analytics?.FlushAsync().Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (Exception e) { Log.Warning("Analytics could not be written at exit: " + e.GetBaseException().Message); }
+        EmbeddedBackend.Stop();
+        FirebaseApp.DisposeAll();
+    }
+}
