@@ -32,6 +32,7 @@ public partial class velomarPlusSystem
         if (Instance != this) { Destroy(SceneObject); return; }
         m_savedOrientation = ScreenOrientations.Current;
         DontDestroyOnLoad(SceneObject);
+        if (GetComponent<ReliableTimeManager>() == null) SceneObject.AddComponent<ReliableTimeManager>();
         ApplySettings(ServiceStartup.Settings);
     }
 
@@ -126,6 +127,7 @@ public partial class velomarPlusSystem
             return;
         }
         RequestQVID();
+        SetFcmHandlers();
         StartCoroutine(StartFetch(false));
         OnFirebaseInitialize?.Invoke();
         m_firebaseInitialized = true;

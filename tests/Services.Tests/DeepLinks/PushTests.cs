@@ -96,8 +96,6 @@ public class PushTests
     [Fact]
     public void The_desktop_stand_in_gets_a_token_and_a_sent_message_opens_its_deep_link()
     {
-        using var bed = new ServicesTestBed();
-        bed.WaitForCore();
         velomarPlusSystem.AppIdentifier = PREFIX;
         var tokens = new List<string>();
         var messages = new List<(string Id, IDictionary<string, string> Data, bool Opened)>();
@@ -110,7 +108,8 @@ public class PushTests
         velomarPlusSystem.DeepLinkActivated += onLink;
         try
         {
-            bed.Core.SetFcmHandlers();
+            using var bed = new ServicesTestBed(push: true);
+            bed.WaitForCore();   // the stand-in starts with Firebase
             Assert.True(bed.StepUntil(() => Store.GetInt(velomarPlusSystem.KEY_FCM_TOKEN_UPLOADED) == 1));
             string token = Assert.Single(tokens);
             Assert.Equal(token, velomarPlusSystem.GetFcmToken());

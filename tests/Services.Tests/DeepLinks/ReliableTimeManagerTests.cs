@@ -56,11 +56,10 @@ public class ReliableTimeManagerTests : IDisposable
     [Fact]
     public void A_device_clock_an_hour_ahead_reads_the_true_time_until_the_app_is_paused()
     {
-        using var bed = new ServicesTestBed();   // the local backend's time service, from the settings
         ReliableTimeManager.DeviceUtcNow = () => DateTime.UtcNow.AddHours(1);
-        bed.Host.Scenes.Add("Clock", _ => new SceneObject("ReliableTimeManager").AddComponent<ReliableTimeManager>());
-        bed.Host.LoadScene("Clock");
+        using var bed = new ServicesTestBed();   // the clock on the services' root, asking the local backend
         var clock = ReliableTimeManager.Instance;
+        Assert.Same(bed.Core.SceneObject, clock.SceneObject);
         Assert.True(bed.StepUntil(() => clock.IsReliable));
 
         Assert.True(clock.GetTimestamp(out int timestamp));

@@ -8,6 +8,7 @@ using Engine.Firebase;
 using Engine.Storage;
 using LocalBackend;
 using Services;
+using Services.Push;
 using TestSupport;
 
 namespace Services.Tests.DeepLinks;
@@ -23,9 +24,11 @@ public sealed class ServicesTestBed : IDisposable
     public velomarPlusSystem Core => velomarPlusSystem.Instance;
 
     /// Starts the backend and the services of a run, then loads a scene with the service core.
-    /// `launchUrl`: the link the run was opened with.
-    public ServicesTestBed(string launchUrl = null, bool loadCore = true)
+    /// `launchUrl`: the link the run was opened with. `push`: the desktop messaging stand-in
+    /// registers with the backend (off, it never finds the push service).
+    public ServicesTestBed(string launchUrl = null, bool loadCore = true, bool push = false)
     {
+        DesktopMessaging.EndpointSource = push ? DefaultPushEndpoint : () => null;
         Log = new LogCapture();
         Data = new TempFolder(asDataPath: true);
         Store.Current = new MemoryKeyValueStore();
@@ -74,9 +77,12 @@ public sealed class ServicesTestBed : IDisposable
 
     public List<JsonObject> Events(string name) => AnalyticsEvents().Where(e => e.Name == name).Select(e => e.Params).ToList();
 
+    private static string DefaultPushEndpoint() => ReadyEndpoint.Of(e => e.Push);
+
     public void Dispose()
     {
         Host.Dispose();
+        DesktopMessaging.EndpointSource = DefaultPushEndpoint;
         FirebaseApp.DisposeAll();
         Backend.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         ServiceStartup.Reset();
