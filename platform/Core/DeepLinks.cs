@@ -26,9 +26,10 @@ public static class DeepLinks
     public static int PendingCount => s_pending.Count;
 
     /// Raises Activated for every URL posted so far. Run by the frame loop on the main thread.
+    /// While nobody listens, the URLs wait.
     public static void DeliverPending()
     {
-        while (s_pending.TryDequeue(out var url))
+        while (Activated != null && s_pending.TryDequeue(out var url))
         {
             try { Activated?.Invoke(url); }
             catch (Exception e) { Log.Error($"Handling an opened link failed: {e}"); }

@@ -190,8 +190,13 @@ public partial class velomarPlusSystem
             waited += Time.UnscaledDeltaTime;
             yield return null;
         }
-        yield return new YieldTask(PushFcmToken(AppIdentifier ?? gameName, token, false));
+        yield return new YieldTask(PushFcmToken(DesktopPushPrefix(), token, false));
     }
+
+    // The app prefix of the desktop's uploads: AppIdentifier when the game set one, else the
+    // game's name, else the application's own name.
+    private string DesktopPushPrefix()
+        => !string.IsNullOrEmpty(AppIdentifier) ? AppIdentifier : !string.IsNullOrEmpty(gameName) ? gameName : Application.AppFolderName;
 
     private static void OnDesktopMessageReceived(string id, IDictionary<string, string> data, bool opened)
     {
