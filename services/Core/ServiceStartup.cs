@@ -1,9 +1,11 @@
 // ServiceStartup: makes the service settings of this run final before the service core uses
 // them. When an endpoint is left to the embedded local backend, the host's starter brings it up
-// off the main thread; Ready completes (true: the endpoints are usable) as soon as it is up, or
+// off the main thread; once the endpoints are final the game's own Firebase app is configured
+// (so analytics calls made before the service core is up already reach it). Ready completes (true: the endpoints are usable) as soon as it is up, or
 // false when it fails or takes longer than BACKEND_START_TIMEOUT_SECONDS, with one warning.
 // The services assembly does not know the backend: the app hands in the starter.
 using Engine;
+using Engine.Firebase;
 
 namespace Services;
 
@@ -24,7 +26,7 @@ public static class ServiceStartup
                                    int timeoutSeconds = BACKEND_START_TIMEOUT_SECONDS)
     {
         ServiceSettings.Current = settings;
-        if (!settings.NeedsEmbeddedBackend) return s_ready = Task.FromResult(true);
+        if (!settings.NeedsEmbeddedBackend) return s_ready = Task.FromResult(Final(settings));
         if (startEmbeddedBackend == null)
         {
             Warn("no local services are available in this build");
@@ -42,8 +44,15 @@ public static class ServiceStartup
             }
             settings.FillEmptyEndpoints(starting.Result);
             Log.Info("Local services at " + starting.Result + ".");
-            return true;
+            return Final(settings);
         });
+    }
+
+    /// The settings are final: the game's own Firebase app may be made from them.
+    private static bool Final(ServiceSettings settings)
+    {
+        FirebaseApp.DefaultOptions = settings.DefaultOptions();
+        return true;
     }
 
     /// Back to the start state (tests).

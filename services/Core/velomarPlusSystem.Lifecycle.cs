@@ -73,11 +73,7 @@ public partial class velomarPlusSystem
         Task<DependencyStatus> check = null;
         if (ready.Result && !settings.NeedsEmbeddedBackend)
         {
-            try
-            {
-                FirebaseApp.DefaultOptions = settings.DefaultOptions();
-                check = FirebaseApp.CheckAndFixDependenciesAsync(settings.SecondaryOptions());
-            }
+            try { check = FirebaseApp.CheckAndFixDependenciesAsync(settings.SecondaryOptions()); }
             catch (Exception e) { Log.Error("Firebase dependency check failed: " + e.Message); }
         }
         if (check != null) while (!check.IsCompleted) yield return null;

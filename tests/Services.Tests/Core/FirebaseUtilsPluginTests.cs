@@ -52,7 +52,7 @@ public class FirebaseUtilsPluginTests
 
         string email = $"link-{Guid.NewGuid():N}@example.com";
         bed.Await(core.auth.SendSignInLinkToEmailAsync(email, new ActionCodeSettings { Url = "https://boneroll.example/finish" }));
-        string link = SharedBackend.Host.ReadOutbox().Last(m => m.To == email).Link;
+        string link = TestSupport.LocalServices.Host.ReadOutbox().Last(m => m.To == email).Link;
         Assert.True(FirebaseUtilsPlugin.IsEmailLink(link, true));
         Assert.False(FirebaseUtilsPlugin.IsEmailLink("https://boneroll.example/?utm_source=x", true));
 

@@ -7,38 +7,11 @@ using Engine;
 using Engine.Firebase;
 using Engine.Plugins;
 using Engine.Storage;
-using LocalBackend;
 using Services;
 using TestSupport;
 using Xunit;
 
 namespace Services.Tests.Core;
-
-/// One local backend for the whole test run (it starts in about a second).
-public static class SharedBackend
-{
-    private static readonly Lazy<LocalBackendHost> s_host = new(() =>
-    {
-        var root = Path.Combine(Path.GetTempPath(), "boneroll-services-test-backend-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        var settings = ServiceSettings.Load(Application.ContentPath, null, null, new List<string>());
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(root, true); } catch { } };
-        return LocalBackendHost.StartAsync(new LocalBackendOptions
-        {
-            DataDirectory = root,
-            ContentDirectory = Application.ContentPath,
-            AccountsApiKey = settings.Secondary.ApiKey,
-            AccountsProjectId = settings.Secondary.ProjectId,
-            GameApiKey = settings.Default.ApiKey,
-            GameProjectId = settings.Default.ProjectId,
-            CountryLookupSecret = settings.CountryLookupSecret,
-            Country = "ES",
-            Log = _ => { },
-        }).GetAwaiter().GetResult();
-    });
-
-    public static LocalBackendHost Host => s_host.Value;
-}
 
 public sealed class ServiceCoreBed : IDisposable
 {
@@ -57,7 +30,7 @@ public sealed class ServiceCoreBed : IDisposable
         Engine.Storage.Store.Current = Store;
         Host = new HeadlessHost();
         Settings = ServiceSettings.Load(Application.ContentPath, null, null, new List<string>());
-        if (backend) Settings.FillEmptyEndpoints(SharedBackend.Host.BaseUrl);
+        if (backend) Settings.FillEmptyEndpoints(LocalServices.BaseUrl);
         configure?.Invoke(Settings);
         ServiceStartup.Begin(Settings, starter, startTimeoutSeconds);
     }
