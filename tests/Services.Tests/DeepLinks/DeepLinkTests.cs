@@ -69,6 +69,21 @@ public class DeepLinkTests
         finally { velomarPlusSystem.DeepLinkActivated -= handler; }
     }
 
+    [Fact]
+    public void An_email_sign_in_link_given_at_launch_is_recognised_before_firebase_is_up()
+    {
+        const string link = "https://accounts.example/__/auth/action?mode=signIn&oobCode=LAUNCH-CODE&apiKey=K";
+        var heard = Listen(out var handler);
+        try
+        {
+            using var bed = new ServicesTestBed(launchUrl: link);
+            Assert.False(bed.Core.m_firebaseInitialized);
+            Assert.Equal(link, bed.Core.m_lastEmailLink);
+            Assert.Equal(new[] { (false, link) }, heard);
+        }
+        finally { velomarPlusSystem.DeepLinkActivated -= handler; }
+    }
+
     [Theory]
     [InlineData("boneroll://open?utm_campaign=spring")]          // no campaign id
     [InlineData("https://example.com/page")]
