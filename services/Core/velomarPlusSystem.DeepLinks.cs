@@ -7,7 +7,6 @@ using Analytics;
 using Engine;
 using Engine.Net;
 using Engine.Plugins;
-using Services.DeepLinks;
 
 namespace Services;
 
@@ -23,9 +22,9 @@ public partial class velomarPlusSystem
     partial void SetDeepLinkHandlers()
     {
         Log.Info("Registering DeepLink handlers...");
-        Engine.DeepLinks.Activated -= OnPlatformDeepLink;
-        Engine.DeepLinks.Activated += OnPlatformDeepLink;
-        if (!string.IsNullOrEmpty(Engine.DeepLinks.LaunchUrl)) OnDeepLinkActivated(Engine.DeepLinks.LaunchUrl);
+        DeepLinks.Activated -= OnPlatformDeepLink;
+        DeepLinks.Activated += OnPlatformDeepLink;
+        if (!string.IsNullOrEmpty(DeepLinks.LaunchUrl)) OnDeepLinkActivated(DeepLinks.LaunchUrl);
         else m_deepLinkUrl = "";
     }
 
@@ -75,9 +74,6 @@ public partial class velomarPlusSystem
         }
         m_queuedDeepLink.InsertRange(0, keep);
     }
-
-    /// Processes the queue now (the partial above is private by its nature).
-    public void ProcessQueuedDeepLinksNow() => ProcessQueuedDeepLinks();
 
     private static void RaiseDeepLinkActivated(bool processed, string url)
     {

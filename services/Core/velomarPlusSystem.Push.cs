@@ -7,7 +7,6 @@ using Analytics;
 using Engine.Firebase;
 using Engine;
 using Engine.Storage;
-using Services.Push;
 
 namespace Services;
 

@@ -4,7 +4,7 @@
 // written back exactly as they were.
 using System.Net;
 
-namespace Services.DeepLinks;
+namespace Services;
 
 public static class UrlQuery
 {

@@ -14,7 +14,7 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 
-namespace Services.Push;
+namespace Services;
 
 public sealed class DesktopMessaging : Behaviour
 {

@@ -8,7 +8,6 @@ using Engine;
 using Engine.Storage;
 using LocalBackend;
 using Services;
-using Services.Push;
 using Xunit;
 
 namespace Services.Tests.DeepLinks;

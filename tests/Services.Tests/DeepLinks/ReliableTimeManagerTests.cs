@@ -1,6 +1,5 @@
 // The network clock against real time services on loopback: the local backend's and a small
 // server whose answers, delays and failures the tests choose.
-using System.Diagnostics;
 using Engine;
 using Services;
 using Xunit;
@@ -40,16 +39,7 @@ public class ReliableTimeManagerTests : IDisposable
     }
 
     private static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            host.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+        => ServicesTestBed.StepUntil(host, condition, seconds);
 
     private static long RealNowSeconds => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 

@@ -8,7 +8,6 @@ using Engine.Firebase;
 using Engine.Storage;
 using LocalBackend;
 using Services;
-using Services.Push;
 using TestSupport;
 
 namespace Services.Tests.DeepLinks;
@@ -46,13 +45,16 @@ public sealed class ServicesTestBed : IDisposable
     }
 
     /// Steps frames until the condition holds or `seconds` of real time passed.
-    public bool StepUntil(Func<bool> condition, double seconds = 10)
+    public bool StepUntil(Func<bool> condition, double seconds = 10) => StepUntil(Host, condition, seconds);
+
+    /// Steps a host's frames, with a little real time between them, until the condition holds.
+    public static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 10)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             if (condition()) return true;
-            Host.Step();
+            host.Step();
             Thread.Sleep(2);
         }
         return condition();
