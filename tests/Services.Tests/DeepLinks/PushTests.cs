@@ -3,7 +3,6 @@
 // analytics of all of them.
 using System.Net.Http.Headers;
 using System.Text;
-using System.Text.Json.Nodes;
 using Engine;
 using Engine.Storage;
 using LocalBackend;
@@ -114,12 +113,12 @@ public class PushTests
             Assert.Equal(token, velomarPlusSystem.GetFcmToken());
 
             const string link = "boneroll://open?dynamicLinkId=push-1&utm_campaign=news";
-            var answer = Send(bed, new JsonObject { ["body"] = "New levels!", ["deep_link"] = link });
-            Assert.Equal(1, (int)answer["recipients"]);
+            string printed = SendWithTheCommand("--send-push", "New levels!", "--link", link, "--data-dir", bed.Data.Path);
+            Assert.Matches("^Sent push message m-[A-Za-z0-9_-]+ to 1 game\\(s\\) through http://127.0.0.1:[0-9]+\\.", printed);
             Assert.True(bed.StepUntil(() => links.Count == 1));
 
             var message = Assert.Single(messages);
-            Assert.Equal((string)answer["id"], message.Id);
+            Assert.Contains(message.Id, printed);
             Assert.Equal("New levels!", message.Data["body"]);
             Assert.False(message.Opened);
             Assert.Equal((true, link), links[0]);
@@ -150,6 +149,18 @@ public class PushTests
         { Content = new StringContent("{\"body\":\"hi\"}", Encoding.UTF8, "application/json") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "guessed");
         Assert.Equal(403, (int)http.Send(request).StatusCode);
+    }
+
+    [Fact]
+    public void Sending_from_the_command_line_without_running_services_says_so()
+    {
+        using var tmp = new TestSupport.TempFolder();
+        var stderr = Console.Error;
+        var printed = new StringWriter();
+        Console.SetError(printed);
+        try { Assert.Equal(App.Program.EXIT_FAILURE, App.Program.Main(new[] { "--services-host", "--send-push", "hi", "--data-dir", tmp.Path })); }
+        finally { Console.SetError(stderr); }
+        Assert.Contains("no local services are running on the data folder", printed.ToString());
     }
 
     [Fact]
@@ -193,16 +204,15 @@ public class PushTests
         Assert.Throws<FormatException>(() => DesktopMessaging.ParseMessages(body));
     }
 
-    private static JsonObject Send(ServicesTestBed bed, JsonObject message)
+    // boneroll --services-host --send-push ..., in this process; what it printed.
+    private static string SendWithTheCommand(params string[] args)
     {
-        var sender = PushSender.Read(bed.Data.Path)!;
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, sender.Url + "/push/send")
-        { Content = new StringContent(message.ToJsonString(), Encoding.UTF8, "application/json") };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sender.Key);
-        using var response = http.Send(request);
-        Assert.True(response.IsSuccessStatusCode);
-        return JsonNode.Parse(response.Content.ReadAsStringAsync().Result)!.AsObject();
+        var stdout = Console.Out;
+        var printed = new StringWriter();
+        Console.SetOut(printed);
+        try { Assert.Equal(App.Program.EXIT_OK, App.Program.Main(new[] { "--services-host" }.Concat(args).ToArray())); }
+        finally { Console.SetOut(stdout); }
+        return printed.ToString().Trim();
     }
 
     private static long PushTokenRows(ServicesTestBed bed)
