@@ -27,7 +27,8 @@ public sealed class PlayOptions
         ("--screenshot FILE", "write a PNG of the last frame (needs --frames)"),
         ("--services URL", "use the backend at URL for accounts and online features (https, or http on loopback;"),
         ("", "default: content/services.json and DATA/services.json, else the built-in local backend)"),
-        ("URL", "open a link of the game (" + LaunchLink.SCHEME + "://..., or a campaign link); a game already running on the data folder takes it"),
+        ("URL", "open a link of the game (" + LaunchLink.SCHEME + "://..., or a campaign link);"),
+        ("", "a game already running on the data folder takes it over"),
     };
 
     public static void PrintOptions(TextWriter w)

@@ -18,7 +18,7 @@ public static class Program
         ("--propfix", "tidy the water and hill props of a level file: --propfix FILE [--dog]", Game.Gameplay.Levels.PropFixer.Run),
         ("--register-url-scheme", "make the desktop open " + LaunchLink.SCHEME + ":// links with this game [--data-dir DIR]", RegisterUrlSchemeCommand.Run),
         ("--check-levels", "replay every level's solution headless and report; --screenshots DIR shoots them in the window", CheckLevelsCommand.Run),
-        ("--services-host", "run the local services backend alone on loopback: --services-host [--port N] [--data-dir DIR]; with --send-push TEXT [--link URL] it sends a test push message to the games of the data folder", ServicesHostCommand.Run),
+        ("--services-host", "run the local services backend alone: [--port N] [--data-dir DIR]; --send-push TEXT [--link URL] sends a test push", ServicesHostCommand.Run),
     };
 
     public static int Main(string[] args)
