@@ -25,6 +25,7 @@ public sealed class DesktopMessaging : Behaviour
     public const int REQUEST_TIMEOUT_SECONDS = 10;
     /// At most this many messages are taken from one answer; the service never sends more.
     public const int MAX_MESSAGES_PER_POLL = 100;
+    private static readonly TimeSpan MIN_EMPTY_POLL_INTERVAL = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan[] RetryDelays =
         { TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(60) };
 
@@ -93,9 +94,14 @@ public sealed class DesktopMessaging : Behaviour
                     string given = token;
                     _arrivals.Enqueue(() => { Token = given; TokenReceived?.Invoke(given); });
                 }
+                var started = DateTime.UtcNow;
                 var messages = await PollAsync(endpoint, token, stop);
                 if (messages == null) token = null;   // unknown to the service: register again
                 else foreach (var (id, data) in messages) _arrivals.Enqueue(() => MessageReceived?.Invoke(id, data));
+                // A service that answers at once with nothing (it does not hold polls) is asked
+                // again a little later, not in a tight loop.
+                if (messages is { Count: 0 } && DateTime.UtcNow - started < MIN_EMPTY_POLL_INTERVAL)
+                    await Delay(MIN_EMPTY_POLL_INTERVAL, stop);
                 if (warned) Log.Info("Push messages are available again.");
                 warned = false;
                 failures = 0;
