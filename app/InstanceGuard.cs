@@ -48,9 +48,11 @@ public static class InstanceGuard
         return false;
     }
 
-    // On a background thread of the channel.
+    // On a background thread of the channel. The running game comes to the front, so that a
+    // player who launched it again from the desktop sees where it is.
     private static void OnLaterLaunch(string line)
     {
+        MainThreadQueue.Current?.Post(() => GameLoop.Current?.GetService<DesktopHost>()?.BringToFront());
         if (line == PLAIN_LAUNCH) Log.Info("A later launch on this data folder was turned away: the game is already running here.");
         else if (LaunchLink.IsAccepted(line)) DeepLinks.Post(line);
         else Log.Warning($"Dropped a link from a later launch: \"{UrlForLog.Mask(line)}\" is not a link this game opens.");
