@@ -90,21 +90,32 @@ public sealed class ServiceSettings
     /// value) are returned as readable lines; what could be read is kept.
     public static ServiceSettings Load(string contentFolder, string dataFolder, string servicesUrl, List<string> problems)
     {
-        var merged = new JsonObject();
+        ServiceSettings settings = null;
+        var layers = new List<(string Path, JsonObject Json)>();
         foreach (var path in new[] { Path.Combine(contentFolder ?? "", FILE_NAME), dataFolder == null ? null : Path.Combine(dataFolder, FILE_NAME) })
         {
             if (path == null || !File.Exists(path)) continue;
             try
             {
-                if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject layer) MergeInto(merged, layer);
+                if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject layer) layers.Add((path, layer));
                 else problems.Add($"\"{path}\" is not a JSON object; ignored.");
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             { problems.Add($"\"{path}\" could not be read ({e.Message}); ignored."); }
         }
-        ServiceSettings settings;
-        try { settings = merged.Deserialize<ServiceSettings>() ?? new ServiceSettings(); }
-        catch (JsonException e) { problems.Add($"The service settings have a value of the wrong kind ({e.Message}); using the defaults."); settings = new ServiceSettings(); }
+        // All layers merged; when a layer holds a value of the wrong kind, that layer is dropped.
+        while (settings == null)
+        {
+            var merged = new JsonObject();
+            foreach (var (_, layer) in layers) MergeInto(merged, layer);
+            try { settings = merged.Deserialize<ServiceSettings>() ?? new ServiceSettings(); }
+            catch (JsonException e)
+            {
+                var (path, _) = layers[^1];
+                problems.Add($"\"{path}\" has a value of the wrong kind ({e.Message}); ignored.");
+                layers.RemoveAt(layers.Count - 1);
+            }
+        }
         settings.Secondary ??= new AppSettings();
         settings.Default ??= new AppSettings();
         settings.Endpoints ??= new EndpointSettings();

@@ -15,25 +15,35 @@ public static class ServiceStartup
 
     private static Task<bool> s_ready = Task.FromResult(true);
 
+    /// The settings of this run; read them once Ready has completed.
     public static ServiceSettings Settings => ServiceSettings.Current;
 
     /// Completes when the settings are final: true when every endpoint can be used.
     public static Task<bool> Ready => s_ready;
 
-    /// Starts the services of this run with the settings. `startEmbeddedBackend` starts the
-    /// local backend and gives its base URL; it runs on the thread pool.
+    /// Starts the services of this run with settings read off the main thread by `loadSettings`
+    /// (reading them costs a frame's worth of time on a cold start). `startEmbeddedBackend`
+    /// starts the local backend and gives its base URL; everything runs on the thread pool.
+    public static Task<bool> Begin(Func<ServiceSettings> loadSettings, Func<ServiceSettings, Task<string>> startEmbeddedBackend,
+                                   int timeoutSeconds = BACKEND_START_TIMEOUT_SECONDS)
+        => s_ready = Task.Run(() => Prepare(loadSettings(), startEmbeddedBackend, timeoutSeconds));
+
+    /// Starts the services of this run with these settings.
     public static Task<bool> Begin(ServiceSettings settings, Func<ServiceSettings, Task<string>> startEmbeddedBackend,
                                    int timeoutSeconds = BACKEND_START_TIMEOUT_SECONDS)
+        => s_ready = Prepare(settings, startEmbeddedBackend, timeoutSeconds);
+
+    private static Task<bool> Prepare(ServiceSettings settings, Func<ServiceSettings, Task<string>> startEmbeddedBackend, int timeoutSeconds)
     {
         ServiceSettings.Current = settings;
-        if (!settings.NeedsEmbeddedBackend) return s_ready = Task.FromResult(Final(settings));
+        if (!settings.NeedsEmbeddedBackend) return Task.FromResult(Final(settings));
         if (startEmbeddedBackend == null)
         {
             Warn("no local services are available in this build");
-            return s_ready = Task.FromResult(false);
+            return Task.FromResult(false);
         }
         var starting = Task.Run(() => startEmbeddedBackend(settings));
-        return s_ready = Task.Run(async () =>
+        return Task.Run(async () =>
         {
             var first = await Task.WhenAny(starting, Task.Delay(TimeSpan.FromSeconds(timeoutSeconds))).ConfigureAwait(false);
             if (first != starting) { Warn($"the local services did not start within {timeoutSeconds} s"); return false; }

@@ -33,10 +33,9 @@ public partial class velomarPlusSystem
         m_savedOrientation = ScreenOrientations.Current;
         DontDestroyOnLoad(SceneObject);
         if (GetComponent<ReliableTimeManager>() == null) SceneObject.AddComponent<ReliableTimeManager>();
-        ApplySettings(ServiceStartup.Settings);
     }
 
-    /// Takes the configured links and the password key.
+    /// Takes the configured links and the password key (once the settings are final).
     private void ApplySettings(ServiceSettings settings)
     {
         if (string.IsNullOrEmpty(subAgreement)) subAgreement = settings.SubscriptionAgreementUrl;
@@ -70,6 +69,7 @@ public partial class velomarPlusSystem
         var ready = ServiceStartup.Ready;
         while (!ready.IsCompleted) yield return null;
         var settings = ServiceStartup.Settings;
+        ApplySettings(settings);
         Task<DependencyStatus> check = null;
         if (ready.Result && !settings.NeedsEmbeddedBackend)
         {

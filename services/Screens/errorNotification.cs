@@ -6,8 +6,5 @@ namespace Services;
 
 public class errorNotification : Behaviour
 {
-    /// How often the notice was played.
-    public int m_playCount;
-
-    public void Play() { m_playCount++; SceneObject?.SetActive(true); }
+    public void Play() => SceneObject?.SetActive(true);
 }

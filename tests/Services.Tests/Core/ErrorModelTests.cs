@@ -107,8 +107,10 @@ public class ErrorModelTests
             EmailError = new SceneObject("errorEmailText").AddComponent<Text>();
             EmailError.SceneObject.SetActive(false);
             Notice = new SceneObject("errorNotification").AddComponent<errorNotification>();
+            Notice.SceneObject.SetActive(false);
         }
         public bool LineShown => EmailError.SceneObject.ActiveSelf;
+        public bool NoticeShown => Notice.SceneObject.ActiveSelf;
     }
 
     [Fact]
@@ -121,6 +123,7 @@ public class ErrorModelTests
         core.ForceLastError(AuthError.UserNotFound);
         core.SetupLastAuthError(screen.EmailError, null, screen.Notice);
         Assert.True(screen.LineShown);
+        Assert.False(screen.NoticeShown);
         Assert.Equal("There is no account with this e-mail address.", screen.EmailError.text);
 
         foreach (var general in new[] { AuthError.Failure, AuthError.NetworkRequestFailed })
@@ -128,9 +131,9 @@ public class ErrorModelTests
             core.ForceLastError(AuthError.UserNotFound);
             core.SetupLastAuthError(screen.EmailError, null, screen.Notice);
             core.ForceLastError(general);
-            int played = screen.Notice.m_playCount;
+            screen.Notice.SceneObject.SetActive(false);
             core.SetupLastAuthError(screen.EmailError, null, screen.Notice);
-            Assert.Equal(played + 1, screen.Notice.m_playCount);
+            Assert.True(screen.NoticeShown);
             Assert.False(screen.LineShown);
         }
 

@@ -43,6 +43,8 @@ public class ServiceCoreStartTests
             Assert.Equal(Application.Version, Store.GetString("install_version"));
             Assert.Equal(1, core.GetRollingPlayedDay());
             Assert.Empty(bed.Log.Errors);
+            foreach (var secret in new[] { bed.Settings.Secondary.ApiKey, bed.Settings.Default.ApiKey, bed.Settings.CountryLookupSecret, bed.Settings.PasswordKeyBase64 })
+                Assert.DoesNotContain(bed.Log.Messages, m => m.Message.Contains(secret));
 
             // What waited for Firebase went out, read back from the analytics file.
             var lines = bed.AnalyticsLines();
