@@ -55,7 +55,9 @@ public sealed class TimeServer : IDisposable
                 }
                 Interlocked.Increment(ref _requests);
                 if (Hang) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
-                if (Delay > TimeSpan.Zero) await Task.Delay(Delay, _stop.Token);
+                // Timers may fire a millisecond early: wait until the delay has truly passed.
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (waited.Elapsed < Delay) await Task.Delay(Delay - waited.Elapsed + TimeSpan.FromMilliseconds(1), _stop.Token);
                 byte[] body = Encoding.UTF8.GetBytes(Body());
                 string head = $"HTTP/1.1 {Status} X\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
