@@ -3,7 +3,8 @@
 //
 // One frame, in this order:
 //   1. read input; apply a pending scene load (old objects destroyed, new ones built, Awake and
-//      OnEnable, then ActiveSceneChanged and SceneLoaded);
+//      OnEnable, then ActiveSceneChanged and SceneLoaded); the InputRead hooks; links that
+//      arrived since the last frame (DeepLinks.Activated);
 //   2. Start of behaviours created since the last start step;
 //   3. zero or more fixed steps (game time / 0.02 s), each: FixedUpdate calls, then the
 //      FixedStep hooks (the physics step and its trigger and collision notifications);
@@ -95,6 +96,7 @@ public sealed class GameLoop : IDisposable
         Input.Update(InputSource);
         Scenes.ApplyPending();
         Safe(InputRead);
+        DeepLinks.DeliverPending();
 
         // 2. start
         RunStarts();
