@@ -13,7 +13,9 @@ public sealed partial class NetworkEffectsManager
     public static void EmitAnalytics(InboxInteractionType interactionType, RichInboxPost post, string buttonUrl)
     {
         if (post == null) return;
-        string campaign = LiveopsMessaging.GetURLParam(buttonUrl, "utm_campaign");
+        var services = velomarPlusSystem.Instance;
+        string Param(string name) => services != null ? services.GetURLParam(buttonUrl, name) : LiveopsMessaging.GetURLParam(buttonUrl, name);
+        string campaign = Param("utm_campaign");
         FirebaseAnalyticsManager.Instance.EmitEvent(new kvz_inbox_interaction
         {
             interaction_type = interactionType.ToString(),
@@ -23,7 +25,7 @@ public sealed partial class NetworkEffectsManager
             is_first_time_read = post.isRead ? 0 : 1,
             button_url = campaign,
             campaign_id = campaign,
-            game_promoted = LiveopsMessaging.GetURLParam(buttonUrl, "gamePromoted"),
+            game_promoted = Param("gamePromoted"),
         });
     }
 

@@ -160,7 +160,8 @@ public sealed partial class NetworkEffectsManager : Behaviour
     {
         EmitAnalytics(InboxInteractionType.button_click, post, url);
         if (string.IsNullOrEmpty(url)) return;
-        Application.OpenURL(m_liveopsMessaging != null ? m_liveopsMessaging.AddVendorId(url) : url);
+        var services = velomarPlusSystem.Instance;
+        Application.OpenURL(services != null ? services.AddVendorIDToURL(url) : url);
     }
 
     // ---- option values --------------------------------------------------------------------
@@ -179,10 +180,15 @@ public sealed partial class NetworkEffectsManager : Behaviour
          : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? RichInboxFetchOptions.RuntimePlatform.macOS
          : RichInboxFetchOptions.RuntimePlatform.Linux;
 
-    /// The network-corrected UTC time where the game has one, else the device's clock.
-    public static Func<long> ReliableUtcSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-
-    public static long GetReliableUtcTimeSeconds() => ReliableUtcSeconds();
+    /// The network-corrected UTC time in seconds; the device's clock while the network time is
+    /// not reliable (or there is no clock).
+    public static long GetReliableUtcTimeSeconds()
+    {
+        var clock = ReliableTimeManager.Instance;
+        if (clock == null) return DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        clock.GetTimestamp(out int timestamp);
+        return timestamp;
+    }
 
     /// The player's country as the service layer knows it; none until it is known (which
     /// switches the country filter off).
