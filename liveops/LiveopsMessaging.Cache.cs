@@ -138,6 +138,8 @@ public partial class LiveopsMessaging
         yield return new WaitForSecondsRealtime(3f);
         yield return BackgroundJob<bool>.Run(() =>
         {
+            // The folder may have gone during the wait (a data folder removed): nothing to clean.
+            if (!Directory.Exists(directory)) return true;
             try
             {
                 var threshold = DateTime.Now.AddDays(-days);
@@ -150,6 +152,7 @@ public partial class LiveopsMessaging
                     File.Delete(file);
                 }
             }
+            catch (DirectoryNotFoundException) { /* removed while it was scanned */ }
             catch (Exception e)
             {
                 Log.Error("[KVZ+] CleanupCache() failed to cleanup cache: " + e.Message);

@@ -116,3 +116,17 @@ public class PostCacheTests
         Assert.Contains(bed.Logs.Messages, m => m.Message.StartsWith("[KVZ+] CleanupCache() started on " + bed.ImageDir + " threshold="));
     }
 }
+
+public class CacheCleanupTests
+{
+    [Fact]
+    public void A_cache_folder_removed_during_the_wait_is_nothing_to_clean()
+    {
+        using var bed = new LiveopsTestBed();
+        Directory.CreateDirectory(bed.ImageDir);
+        bed.Start(LiveopsMessaging.CleanupCache(bed.ImageDir, 30));
+        Directory.Delete(bed.ImageDir, true);
+        bed.StepFor(3.5);
+        Assert.Empty(bed.Logs.Errors);
+    }
+}
