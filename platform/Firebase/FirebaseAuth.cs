@@ -15,6 +15,7 @@ namespace Engine.Firebase;
 public sealed class FirebaseAuth
 {
     private readonly UserStore _store;
+    private readonly object _inlineGate = new();   // serialises state changes when the app has no main-thread queue
     private volatile FirebaseUser _currentUser;
 
     public FirebaseApp App { get; }
@@ -80,7 +81,10 @@ public sealed class FirebaseAuth
     }
 
     /// True when `link` is an e-mail sign-in link (it carries an "oobCode" and mode "signIn").
-    public bool IsSignInWithEmailLink(string link)
+    public bool IsSignInWithEmailLink(string link) => IsEmailSignInLink(link);
+
+    /// The same test without a client: it reads only the link.
+    public static bool IsEmailSignInLink(string link)
     {
         var query = LinkQuery(link);
         return query != null && !string.IsNullOrEmpty(query["oobCode"]) && query["mode"] == "signIn";
@@ -216,7 +220,7 @@ public sealed class FirebaseAuth
     private Task<T> OnMainThread<T>(Func<T> apply)
     {
         var queue = App.Dispatcher;
-        if (queue == null) { lock (this) return Task.FromResult(apply()); }
+        if (queue == null) { lock (_inlineGate) return Task.FromResult(apply()); }
         return queue.InvokeAsync(apply);
     }
 
