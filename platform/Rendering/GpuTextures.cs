@@ -8,13 +8,18 @@ public static class GpuTextures
 {
     private static readonly Dictionary<uint, Texture2D> Uploaded = new();
     private static bool _hooked;
+    // Counts windows. A new window hands out the same small handles again, so a texture still
+    // holding the handle of a closed window would draw (or free) whatever took that handle now.
+    private static int _window = 1;
+
+    private static bool OnThisWindow(Texture texture) => texture.GpuId != 0 && texture.GpuWindow == _window;
 
     /// The GPU copy of a texture, uploading it when needed.
     public static unsafe Texture2D Get(Texture texture)
     {
         if (!_hooked) { Texture.Disposed += Free; _hooked = true; }
-        if (texture.GpuId != 0 && texture.GpuVersion == texture.Version && Uploaded.TryGetValue(texture.GpuId, out var t)) return t;
-        if (texture.GpuId != 0 && Uploaded.TryGetValue(texture.GpuId, out var old))
+        if (OnThisWindow(texture) && texture.GpuVersion == texture.Version && Uploaded.TryGetValue(texture.GpuId, out var t)) return t;
+        if (OnThisWindow(texture) && Uploaded.TryGetValue(texture.GpuId, out var old))
         {
             if (old.Width == texture.Width && old.Height == texture.Height)
             {
@@ -35,12 +40,13 @@ public static class GpuTextures
         Uploaded[gpu.Id] = gpu;
         texture.GpuId = gpu.Id;
         texture.GpuVersion = texture.Version;
+        texture.GpuWindow = _window;
         return gpu;
     }
 
     private static void Free(Texture texture)
     {
-        if (texture.GpuId == 0 || !Uploaded.TryGetValue(texture.GpuId, out var gpu)) return;
+        if (!OnThisWindow(texture) || !Uploaded.TryGetValue(texture.GpuId, out var gpu)) return;
         if (Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
         Uploaded.Remove(texture.GpuId);
         texture.GpuId = 0;
@@ -50,5 +56,6 @@ public static class GpuTextures
     public static void Reset()
     {
         Uploaded.Clear();
+        _window++;
     }
 }

@@ -45,4 +45,54 @@ public class DesktopWorldTests
         Near(SkyBlue, Pixel(1.5f, 1), "the camera's background");
         Assert.Contains(WorldRenderer.Of(host.Loop).LastDrawList, r => r.Name == "bone");
     }
+
+    private static Texture Plain(Color c)
+    {
+        var t = new Texture(4, 4);
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) t.SetPixel(x, y, c);
+        return t;
+    }
+
+    [Fact]
+    public void A_texture_drawn_in_a_closed_window_shows_its_own_picture_in_the_next_one()
+    {
+        if (!DesktopHost.HasDisplay()) { _out.WriteLine("No DISPLAY: the window test runs under xvfb-run only."); return; }
+        // Textures outlive windows (pictures are painted once and kept). The second window
+        // uploads another picture first, which takes the handle the first window gave the kept one.
+        var kept = Plain(Red);
+        var other = Plain(Ink);
+
+        Color DrawnCentre(params Texture[] textures)
+        {
+            using var host = new DesktopHost(new DesktopHostOptions { Title = "texture window test", Width = 200, Height = 200, CaptureFrames = true });
+            Assert.True(host.IsOpen, "the window did not open");
+            Camera cam = null;
+            var sprites = new List<SpriteRenderer>();
+            host.Scenes.Add("Pictures", _ =>
+            {
+                cam = new SceneObject("Main Camera").AddComponent<Camera>(c => { c.OrthographicSize = 1; c.BackgroundColor = SkyBlue; });
+                cam.Transform.Position = new Vector3(0, 0, -10);
+                foreach (var t in textures)
+                    sprites.Add(new SceneObject("picture").AddComponent<SpriteRenderer>(s => { s.Sprite = Sprite.Create(t, 4f); s.Enabled = false; }));
+            });
+            host.Scenes.LoadScene("Pictures");
+            host.Frame();
+            // One picture a frame, in the given order, so the uploads happen in that order.
+            for (int i = 0; i < sprites.Count; i++)
+            {
+                if (i > 0) sprites[i - 1].Enabled = false;
+                sprites[i].Enabled = true;
+                host.Frame();
+                host.Frame();
+            }
+            var centre = cam.WorldToScreenPoint(Vector3.Zero);
+            return host.ReadPixel((int)centre.X, (int)centre.Y);
+        }
+
+        var first = DrawnCentre(kept);
+        var second = DrawnCentre(other, kept);
+        Assert.True(Math.Abs(first.R - Red.R) < 0.04f && Math.Abs(first.G - Red.G) < 0.04f, $"first window: {first}");
+        Assert.True(Math.Abs(second.R - Red.R) < 0.04f && Math.Abs(second.G - Red.G) < 0.04f && Math.Abs(second.B - Red.B) < 0.04f,
+            $"second window: want the kept picture {Red}, got {second}");
+    }
 }
