@@ -91,6 +91,8 @@ public class DesktopHostWindowTests
             Assert.Equal("after the window", Engine.UI.UIClipboard.GetText());
             Engine.UI.UIClipboard.SetText("");
 
+            // The quit queued its save for the store's writer thread: wait for the write, then read the file.
+            Assert.True(store.Flush(), "the save queued at quit was not written");
             using var reopened = SqliteKeyValueStore.Open(dir.File("store.db"));
             Assert.Equal(6, reopened.GetInt("painter quit"));
         }
