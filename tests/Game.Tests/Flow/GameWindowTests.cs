@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Storage;
@@ -66,16 +67,23 @@ public class GameWindowTests
         bool Settled(string scene) => host.Loop.Scenes.ActiveScene.Name == scene && GameManager.Instance != null
                                       && GameManager.Instance.isInputEnable && !GameManager.Instance.m_transitionUI.IsImageShowing;
         Rect RectOf(string name) => SceneObject.Find(name).GetComponent<UIRect>().ScreenRect;
+        // Each step of a click waits until the window has read it: the X server delivers
+        // xdotool's events in its own time, and a press and a release read in the same frame
+        // would be no press at all.
         void Click(string name)
         {
             var c = RectOf(name).Center;
             if (window == "") window = Run("xdotool", "search", "--name", TITLE).Split('\n')[0];
-            Run("xdotool", "mousemove", "--window", window, ((int)c.X).ToString(), ((int)(host.Loop.ScreenHeight - c.Y)).ToString());
-            for (int i = 0; i < 3; i++) host.Frame();
+            int x = (int)c.X, y = (int)(host.Loop.ScreenHeight - c.Y);
+            Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
+            var target = new Vector2(x, host.Loop.ScreenHeight - y);
+            Assert.True(RunUntil(() => Vector2.Distance(host.Loop.Input.MousePosition, target) < 1f, 10f), $"the pointer did not reach {name}");
             Run("xdotool", "mousedown", "1");
-            for (int i = 0; i < 3; i++) host.Frame();
+            Assert.True(RunUntil(() => host.Loop.Input.GetMouseButton(0), 10f), $"the press on {name} did not arrive");
+            host.Frame();
             Run("xdotool", "mouseup", "1");
-            for (int i = 0; i < 3; i++) host.Frame();
+            Assert.True(RunUntil(() => !host.Loop.Input.GetMouseButton(0), 10f), $"the release on {name} did not arrive");
+            host.Frame();
         }
         void Shot(string name)
         {
@@ -119,7 +127,7 @@ public class GameWindowTests
 
         // Pause, then the level selection.
         Click("PauseButton");
-        Assert.True(RunUntil(() => UIManager.Instance.anPauseMenuPopUp.IsInState(0, "popup_pause_IDLE"), 5f));
+        Assert.True(RunUntil(() => UIManager.Instance.anPauseMenuPopUp.IsInState(0, "popup_pause_IDLE"), 20f), "the pause popup did not open");
         Click("PauseLevelsButton");
         Assert.True(RunUntil(() => Settled("LevelSelectionMenu"), 20f), "the level selection was not reached");
         host.Frame();
