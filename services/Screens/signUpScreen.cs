@@ -29,6 +29,7 @@ public class signUpScreen : Behaviour
     public SceneObject loginPanel;
     public Text errorEmailText, errorPassText;
     public popupInfoScreen popupInfo;
+    /// Terms (or texts) of the popup shown for an address already in use.
     public string EMAIL_ALREADY_USED_TITLE, EMAIL_ALREADY_USED_PROMPT, EMAIL_ALREADY_USED_OK;
     public conditionCheck minimumLength, alphanumeric, caseSensitive, specialCharacters;
     public SceneObject btnEyeClose, btnEyeOpen;
@@ -154,7 +155,8 @@ public class signUpScreen : Behaviour
         menu?.ShowSpinningWheel(true);
         yield return new velomarPlusSystem.YieldTask(service.SendEmailLinkClient(address, false));
         if (service.m_lastErrorCode == AuthError.EmailAlreadyInUse && popupInfo != null)
-            popupInfo.Show(EMAIL_ALREADY_USED_TITLE, EMAIL_ALREADY_USED_PROMPT, EMAIL_ALREADY_USED_OK, "", () => popupInfo.SceneObject.SetActive(false), null);
+            popupInfo.Show(velomarPlusSystem.GetTranslationIfAvailable(EMAIL_ALREADY_USED_TITLE), velomarPlusSystem.GetTranslationIfAvailable(EMAIL_ALREADY_USED_PROMPT),
+                velomarPlusSystem.GetTranslationIfAvailable(EMAIL_ALREADY_USED_OK), "", () => popupInfo.SceneObject.SetActive(false), null);
         menu?.ShowSpinningWheel(false);
         RefreshSignupButton(animate: false);
         if (errorText != null) errorText.text = service.m_lastError ?? "";

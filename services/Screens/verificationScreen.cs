@@ -23,6 +23,7 @@ public class verificationScreen : Behaviour
     public SceneObject popupEmailSent, emailResendPanel;
     public SceneObject loginProgressBar, signUpProgressBar;
     public popupInfoScreen popupInfo;
+    /// Terms (or texts) of the invalid-code popup.
     public string INVALID_CODE_TITLE, INVALID_CODE_BODY, TRY_LATER_OK;
     public InputField[] passCodeInputFields = Array.Empty<InputField>();
     public string passCodeText = "";
@@ -200,7 +201,8 @@ public class verificationScreen : Behaviour
     }
 
     private void ShowInvalidCodePopup()
-        => popupInfo?.Show(INVALID_CODE_TITLE, INVALID_CODE_BODY, TRY_LATER_OK, "", () => popupInfo.SceneObject.SetActive(false), null);
+        => popupInfo?.Show(velomarPlusSystem.GetTranslationIfAvailable(INVALID_CODE_TITLE), velomarPlusSystem.GetTranslationIfAvailable(INVALID_CODE_BODY),
+            velomarPlusSystem.GetTranslationIfAvailable(TRY_LATER_OK), "", () => popupInfo.SceneObject.SetActive(false), null);
 
     // ---- resend and log out ----------------------------------------------------------------
 
