@@ -24,6 +24,7 @@ public partial class velomarPlusSystem
     /// Replaces the shared record with this address and password (stored encrypted).
     public void UpdateCredentials(string email, string _password)
     {
+        if (savedKey is not { Length: 16 }) { Engine.Log.Error("The shared sign-in is not stored: no password key is configured."); return; }
         string now = Now();
         CredentialsPlugin.WriteCredentials(email, encryptPassword(_password), now);
     }

@@ -1,12 +1,17 @@
 // Creation, start, the dependency check, Firebase set-up, the authenticated user and
 // destruction of the service core.
+using System.Collections;
 using Engine;
 using Engine.Firebase;
+using Engine.Plugins;
+using Engine.Storage;
 
 namespace Services;
 
 public partial class velomarPlusSystem
 {
+    public const string SECONDARY_APP_NAME = "Secondary";
+
     /// The singleton; when none is stored, the first live one in the loaded scenes.
     public static velomarPlusSystem Instance
     {
@@ -27,42 +32,99 @@ public partial class velomarPlusSystem
         if (Instance != this) { Destroy(SceneObject); return; }
         m_savedOrientation = ScreenOrientations.Current;
         DontDestroyOnLoad(SceneObject);
+        ApplySettings(ServiceStartup.Settings);
+    }
+
+    /// Takes the configured links and the password key.
+    private void ApplySettings(ServiceSettings settings)
+    {
+        if (string.IsNullOrEmpty(subAgreement)) subAgreement = settings.SubscriptionAgreementUrl;
+        if (string.IsNullOrEmpty(privacyLink)) privacyLink = settings.PrivacyUrl;
+        savedKey = settings.PasswordKey;
     }
 
     protected override void Start()
     {
         initErrorCodes();
-        BeginDependencyCheck();
-        if (!Engine.Storage.Store.HasKey(COUNTRYKEY)) StartCountryLookup();
-        else m_countryCode = Engine.Storage.Store.GetString(COUNTRYKEY);
+        StartCoroutine(CheckDependencies());
+        if (!Store.HasKey(COUNTRYKEY)) StartCountryLookup();
+        else m_countryCode = Store.GetString(COUNTRYKEY);
     }
 
     protected override void OnDestroy()
     {
-        if (auth != null) { auth.StateChanged -= AuthStateChanged; auth = null; }
+        if (auth != null)
+        {
+            auth.StateChanged -= AuthStateChanged;
+            if (FirebaseUtilsPlugin.Auth == auth) FirebaseUtilsPlugin.Auth = null;
+            auth = null;
+        }
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
-    private void BeginDependencyCheck()
+    /// Waits for the settings to be final, then asks Firebase whether it has what it needs.
+    /// Whatever happens, the check completes: the loading screen waits for it.
+    private IEnumerator CheckDependencies()
     {
-        // Placeholder until the Firebase clients land: the check completes on the next frame.
-        StartCoroutine(CompleteNextFrame());
-        System.Collections.IEnumerator CompleteNextFrame() { yield return null; OnDependencyCheckCompleted(DependencyStatus.UnavailableOther); }
+        var ready = ServiceStartup.Ready;
+        while (!ready.IsCompleted) yield return null;
+        var settings = ServiceStartup.Settings;
+        Task<DependencyStatus> check = null;
+        if (ready.Result && !settings.NeedsEmbeddedBackend)
+        {
+            try
+            {
+                FirebaseApp.DefaultOptions = settings.DefaultOptions();
+                check = FirebaseApp.CheckAndFixDependenciesAsync(settings.SecondaryOptions());
+            }
+            catch (Exception e) { Log.Error("Firebase dependency check failed: " + e.Message); }
+        }
+        if (check != null) while (!check.IsCompleted) yield return null;
+        var status = check == null ? DependencyStatus.UnavailableMissing
+                   : check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
+        OnDependencyCheckCompleted(status);
     }
 
     private void OnDependencyCheckCompleted(DependencyStatus status)
     {
         dependencyStatus = status;
         m_isInit = true;
-        RecordInstallVersion();
-        CheckNewDay();
+        try
+        {
+            RecordInstallVersion();
+            CheckNewDay();
+        }
+        catch (Exception e) { Log.Error("Recording the install version and played days failed: " + e.Message); }
         if (status == DependencyStatus.Available) InitializeFirebase();
-        else Log.Error("Could not resolve all Firebase dependencies: " + status);
+        else
+        {
+            Log.Error("Could not resolve all Firebase dependencies: " + status);
+            // Nothing will fetch in this run; say so, so that nobody waits for the fetch.
+            m_remoteConfigCompleted = true;
+        }
     }
 
     private void InitializeFirebase()
     {
-        // Filled in with the Firebase clients.
+        try
+        {
+            _ = FirebaseApp.DefaultInstance;
+            var crashlytics = FirebaseCrashlytics.DefaultInstance;
+            if (crashlytics != null) crashlytics.ReportUncaughtExceptionsAsFatal = true;
+            var secondary = FirebaseApp.GetInstance(SECONDARY_APP_NAME)
+                            ?? FirebaseApp.Create(ServiceStartup.Settings.SecondaryOptions(), SECONDARY_APP_NAME);
+            auth = FirebaseAuth.GetAuth(secondary);
+            functions = FirebaseFunctions.GetInstance(secondary);
+            FirebaseUtilsPlugin.Auth = auth;
+            auth.StateChanged += AuthStateChanged;
+            AuthStateChanged(auth, EventArgs.Empty);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Firebase could not be set up: " + e.Message);
+            m_remoteConfigCompleted = true;
+            return;
+        }
         RequestQVID();
         StartCoroutine(StartFetch(false));
         OnFirebaseInitialize?.Invoke();
@@ -73,15 +135,37 @@ public partial class velomarPlusSystem
     /// Follows the authentication client's user.
     private void AuthStateChanged(object sender, EventArgs eventArgs)
     {
-        if (sender is not FirebaseAuth senderAuth) return;
-        string appName = senderAuth.App?.Name ?? "";
-        user = userByAuth.TryGetValue(appName, out var known) ? known : null;
-        if (senderAuth != auth) return;
+        var senderAuth = sender as FirebaseAuth;
+        if (senderAuth != null)
+        {
+            string name = senderAuth.App?.Name ?? "";
+            user = userByAuth.TryGetValue(name, out var known) ? known : null;
+        }
+        if (senderAuth == null || senderAuth != auth) return;
         var current = senderAuth.CurrentUser;
         if (ReferenceEquals(current, user)) return;
         if (current == null && user != null) Log.Info("Signed out " + user.UserId);
         user = current;
-        userByAuth[appName] = current;
+        userByAuth[senderAuth.App?.Name ?? ""] = current;
         if (current != null) Log.Info("AuthStateChanged Signed in " + current.UserId);
     }
+
+    // ---- read-only services ------------------------------------------------------------------
+
+    /// The layer's version text.
+    public static string GetVersionNumber() => "1.0.167";
+
+    public string getUserEmail() => user?.Email;
+
+    public string GetCurrentUserId() => auth?.CurrentUser?.UserId;
+
+    /// True, unconditionally: the layer does not consult the user here.
+    public bool isSignedIn() => true;
+
+    /// True, unconditionally.
+    public bool isUserValidated() => true;
+
+    public void SetFromLoading(int value) => m_fromLoading = value;
+
+    public int GetFromLoading() => m_fromLoading;
 }

@@ -1,0 +1,54 @@
+// ServiceStartup: makes the service settings of this run final before the service core uses
+// them. When an endpoint is left to the embedded local backend, the host's starter brings it up
+// off the main thread; Ready completes (true: the endpoints are usable) as soon as it is up, or
+// false when it fails or takes longer than BACKEND_START_TIMEOUT_SECONDS, with one warning.
+// The services assembly does not know the backend: the app hands in the starter.
+using Engine;
+
+namespace Services;
+
+public static class ServiceStartup
+{
+    public const int BACKEND_START_TIMEOUT_SECONDS = 5;
+
+    private static Task<bool> s_ready = Task.FromResult(true);
+
+    public static ServiceSettings Settings => ServiceSettings.Current;
+
+    /// Completes when the settings are final: true when every endpoint can be used.
+    public static Task<bool> Ready => s_ready;
+
+    /// Starts the services of this run with the settings. `startEmbeddedBackend` starts the
+    /// local backend and gives its base URL; it runs on the thread pool.
+    public static Task<bool> Begin(ServiceSettings settings, Func<ServiceSettings, Task<string>> startEmbeddedBackend,
+                                   int timeoutSeconds = BACKEND_START_TIMEOUT_SECONDS)
+    {
+        ServiceSettings.Current = settings;
+        if (!settings.NeedsEmbeddedBackend) return s_ready = Task.FromResult(true);
+        if (startEmbeddedBackend == null)
+        {
+            Warn("no local services are available in this build");
+            return s_ready = Task.FromResult(false);
+        }
+        var starting = Task.Run(() => startEmbeddedBackend(settings));
+        return s_ready = Task.Run(async () =>
+        {
+            var first = await Task.WhenAny(starting, Task.Delay(TimeSpan.FromSeconds(timeoutSeconds))).ConfigureAwait(false);
+            if (first != starting) { Warn($"the local services did not start within {timeoutSeconds} s"); return false; }
+            if (!starting.IsCompletedSuccessfully || string.IsNullOrEmpty(starting.Result))
+            {
+                Warn("the local services could not start (" + (starting.Exception?.GetBaseException().Message ?? "no address") + ")");
+                return false;
+            }
+            settings.FillEmptyEndpoints(starting.Result);
+            Log.Info("Local services at " + starting.Result + ".");
+            return true;
+        });
+    }
+
+    /// Back to the start state (tests).
+    public static void Reset() { s_ready = Task.FromResult(true); ServiceSettings.Current = new ServiceSettings(); }
+
+    private static void Warn(string why)
+        => Log.Warning("Accounts and online features are off for this run: " + why + ". The game plays without them.");
+}
