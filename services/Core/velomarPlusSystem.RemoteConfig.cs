@@ -14,7 +14,7 @@ public partial class velomarPlusSystem
     /// it ("" before anything was fetched or without Firebase).
     public static string GetRemoteConfigString(string key)
     {
-        try { return FirebaseRemoteConfig.DefaultInstance?.GetValue(key)?.StringValue ?? ""; }
+        try { return FirebaseRemoteConfig.DefaultInstance?.GetValue(key).StringValue ?? ""; }
         catch (Exception e) { Log.Warning($"Remote config value \"{key}\" unavailable: {e.Message}"); return ""; }
     }
 
