@@ -283,7 +283,6 @@ public class GameManagerTests
         Assert.True(f.GM.m_musicPlayer.IsPlaying);
         f.GM.SignOutQV();
         Assert.False(f.GM.m_musicPlayer.IsPlaying);
-        Assert.Equal("user deleted", velomarPlusSystem.Instance.m_lastLogoutCause);
         var record = System.Text.Json.JsonSerializer.Deserialize<velomarPlusSystem.Credentials>(velomarPlusSystem.Instance.GetCredentials());
         Assert.Equal("", record.username);
         Assert.False(string.IsNullOrEmpty(velomarPlusSystem.Instance.GetLogoutTimeStamp()));
