@@ -177,10 +177,31 @@ public partial class velomarPlusSystem
             yield return null;
         }
         string error = callback.GetLastError();
-        if (string.IsNullOrEmpty(error)) { m_codeProcessEmailLink = 1; yield break; }
+        if (string.IsNullOrEmpty(error))
+        {
+            HonourSharedLogout();
+            m_codeProcessEmailLink = 1;
+            yield break;
+        }
         m_lastError = "encountered an error";
         m_lastErrorCode = IntenalFirebaseStringToAuthError(error);
         m_codeProcessEmailLink = -1;
+    }
+
+    /// A sign-in by hand supersedes a logout written before it to the shared record (by this
+    /// app or another): that logout must not sign the player out again at the next start.
+    private void HonourSharedLogout()
+    {
+        string json;
+        try { json = GetCredentials(); }
+        catch (Exception e) { Log.Warning("The shared sign-in record could not be read: " + e.Message); return; }
+        if (string.IsNullOrEmpty(json)) return;
+        Credentials record;
+        try { record = System.Text.Json.JsonSerializer.Deserialize<Credentials>(json); }
+        catch (System.Text.Json.JsonException) { return; }
+        if (record == null || !string.IsNullOrEmpty(record.username) || string.IsNullOrEmpty(record.timestamp)) return;
+        Store.SetString(loadingScreen.KEY_CREDENTIALS_TIMESTAMP, record.timestamp);
+        Store.Save();
     }
 
     // ---- custom tokens ----------------------------------------------------------------------

@@ -61,7 +61,7 @@ public class loginScreen : Behaviour
         var menu = mainMenu.Instance;
         closeButton?.SceneObject.SetActive(menu != null && menu.m_isNewScene && !m_disableSkip);
         FirebaseAnalyticsManager.Instance.SetCurrentScreen(m_screenName);
-        loginText?.Select();
+        ScreenFocus.SelectNextFrame(this, loginText);
     }
 
     protected override void OnDisable()

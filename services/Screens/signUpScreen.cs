@@ -73,7 +73,7 @@ public class signUpScreen : Behaviour
         var menu = mainMenu.Instance;
         bool disableSkip = menu?.loginScreenScript?.m_disableSkip ?? false;
         closeButton?.SceneObject.SetActive(menu != null && menu.m_isNewScene && !disableSkip);
-        loginText?.Select();
+        ScreenFocus.SelectNextFrame(this, loginText);
     }
 
     protected override void OnDisable() => ClearInputs();

@@ -22,6 +22,8 @@ public static class ServiceStartScene
 
     public static void Build(Scene scene)
     {
+        // The analytics emitter must listen before the service core sets Firebase up.
+        _ = Analytics.FirebaseAnalyticsManager.Instance;
         if (velomarPlusSystem.Instance == null)
             new SceneObject("velomarPlusSystem").AddComponent<velomarPlusSystem>(s => { s.gameName = GAME_NAME; });
         if (mainMenu.Instance != null) { mainMenu.Instance.ReturnToLoading(); return; }
