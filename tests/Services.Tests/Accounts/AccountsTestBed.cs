@@ -19,15 +19,20 @@ namespace Services.Tests.Accounts;
 public sealed class AccountsTestBed : IDisposable
 {
     public readonly TempFolder Data = new(asDataPath: true);
+    /// Everything logged while the bed is up (shown when a wait gives up).
+    public readonly LogCapture Log = new();
     public LocalBackendHost Backend { get; private set; }
     public HeadlessHost Host { get; private set; }
     public IKeyValueStore StoreOfRun { get; private set; }
     public readonly List<string> BackendLog = new();
     private readonly string _servicesUrl;
+    /// Changes the settings of every run (an endpoint pointed at a stand-in server).
+    public Action<ServiceSettings> AdjustSettings;
 
     /// Starts the backend (unless `servicesUrl` points the services elsewhere) and the first scene.
-    public AccountsTestBed(string servicesUrl = null, bool loadFirstScene = true)
+    public AccountsTestBed(string servicesUrl = null, bool loadFirstScene = true, Action<ServiceSettings> adjustSettings = null)
     {
+        AdjustSettings = adjustSettings;
         Application.DataPath = Data.Path;
         if (servicesUrl == null)
         {
@@ -50,6 +55,7 @@ public sealed class AccountsTestBed : IDisposable
         Store.Current = StoreOfRun;
         var problems = new List<string>();
         var settings = ServiceSettings.Load(Application.ContentPath, Data.Path, _servicesUrl, problems);
+        AdjustSettings?.Invoke(settings);
         ServiceStartup.Begin(settings, null);
         Host = new HeadlessHost(1f / 60f, 1280, 720);
         GameScenes.RegisterAll(Host.Scenes);
@@ -72,20 +78,42 @@ public sealed class AccountsTestBed : IDisposable
 
     // ---- waiting ----------------------------------------------------------------------------
 
-    public bool StepUntil(Func<bool> condition, float seconds = 20f) => Host.StepUntil(condition, (int)(seconds * 60));
+    /// Steps frames until the condition holds or `seconds` of real time passed. Frames are
+    /// paced a little (the host would otherwise run minutes of game time while one request is
+    /// on the wire), so waits in game time stay long next to the backend's answers.
+    public bool StepUntil(Func<bool> condition, float seconds = 20f)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Host.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
 
     /// Steps until the service core is set up with Firebase.
     public void WaitForServices()
     {
         if (!StepUntil(() => Service != null && Service.IsInit && Service.m_firebaseInitialized))
-            throw new InvalidOperationException("The services did not start against the backend.");
+            throw new InvalidOperationException("The services did not start against the backend.\n" + RecentLog());
     }
 
     /// The first start of a player who is not signed in ends in the game: the splash, then the main menu.
     public void WaitForGame()
     {
         if (!StepUntil(() => SceneName == GameManager.MAIN_MENU_SCENE && GameManager.Instance != null && !GameManager.Instance.IsTransitionBusy, 30f))
-            throw new InvalidOperationException($"The game did not open (scene \"{SceneName}\").");
+            throw new InvalidOperationException($"The game did not open (scene \"{SceneName}\").\n" + RecentLog());
+    }
+
+    public string RecentLog(int count = 25)
+    {
+        var loading = Menu?.loadingScreen?.GetComponent<loadingScreen>();
+        string state = $"service={(Service == null ? "none" : $"init {Service.IsInit} firebase {Service.m_firebaseInitialized} user {Service.user?.Email}")} "
+                     + $"loading={(loading == null ? "none" : $"active {loading.IsActiveAndEnabled} inProcess {loading.m_inProcess} checked {loading.m_checkedCredentials}")} "
+                     + $"transitioning={Menu?.m_isTransitioning} frame={Time.FrameCount}";
+        return state + "\n" + string.Join("\n", Log.Messages.TakeLast(count).Select(m => m.Level + ": " + m.Message));
     }
 
     // ---- the player's hands -----------------------------------------------------------------
@@ -161,6 +189,7 @@ public sealed class AccountsTestBed : IDisposable
         EndRun();
         Backend?.DisposeAsync().AsTask().Wait(5000);
         Store.Current = new MemoryKeyValueStore();
+        Log.Dispose();
         Data.Dispose();
     }
 }

@@ -32,6 +32,21 @@ public class SignInFlowTests
         return bed.Menu.verificationScreen.GetComponent<verificationScreen>();
     }
 
+    /// From the main menu to the verification screen of a sign-up with `address` (the code is
+    /// sent to any address).
+    internal static verificationScreen OpenVerificationFromSignUp(AccountsTestBed bed, string address)
+    {
+        bed.WaitForGame();
+        bed.Service.ShowSignUp();
+        bed.Host.Step(2);
+        var signUp = bed.Menu.signupSubscreen.GetComponent<signUpScreen>();
+        bed.TypeInto(signUp.loginText, address);
+        bed.TypeInto(signUp.loginTextConfirm, address);
+        bed.Click(signUp.signupButton);
+        Assert.True(bed.StepUntil(() => bed.Menu.verificationScreen.ActiveSelf));
+        return bed.Menu.verificationScreen.GetComponent<verificationScreen>();
+    }
+
     [Fact]
     public void A_player_signs_in_with_the_mailed_code_and_stays_signed_in_on_the_next_start()
     {
