@@ -47,6 +47,16 @@ public class SignInFlowTests
         return bed.Menu.verificationScreen.GetComponent<verificationScreen>();
     }
 
+    /// Signs `address` in by code through the sign-up screen, from the main menu back to it.
+    internal static void SignInByCode(AccountsTestBed bed, string address)
+    {
+        var verification = OpenVerificationFromSignUp(bed, address);
+        bed.TypeCode(verification, bed.LastMail(address).Code);
+        bed.Click(verification.codeVerify);
+        Assert.True(bed.StepUntil(() => bed.Service.user != null && !bed.Menu.m_isTransitioning && !bed.Menu.verificationScreen.ActiveSelf), bed.RecentLog());
+        Assert.True(bed.Service.user.IsEmailVerified);
+    }
+
     [Fact]
     public void A_player_signs_in_with_the_mailed_code_and_stays_signed_in_on_the_next_start()
     {
