@@ -22,9 +22,10 @@ public partial class velomarPlusSystem
     public const string RESPONSE_OK = "ok";
     public const string RESPONSE_ERROR = "error";
     public const string DEFAULT_VERIFICATION_SOURCE = "SignUp";
-    /// Real seconds the plugin may take to finish an e-mail-link sign-in before it counts as
-    /// failed (a plugin that never answers would keep the busy indicator up for ever).
-    public const float EMAIL_LINK_TIMEOUT = 60f;
+    /// Real seconds a plugin may take to answer (an e-mail-link sign-in, the installation id)
+    /// before the request counts as failed: a plugin that never answers would otherwise keep
+    /// the busy indicator up for ever.
+    public const float PLUGIN_ANSWER_TIMEOUT = 60f;
 
     // ---- small state operations --------------------------------------------------------------
 
@@ -161,17 +162,17 @@ public partial class velomarPlusSystem
         return true;
     }
 
-    private IEnumerator WaitForEmailLink(AndroidPluginQVIDCallback callback)
+    public IEnumerator WaitForEmailLink(AndroidPluginQVIDCallback callback)
     {
         float start = Time.UnscaledTime;
         while (!callback.IsConditionMet())
         {
-            if (Time.UnscaledTime - start > EMAIL_LINK_TIMEOUT)
+            if (Time.UnscaledTime - start > PLUGIN_ANSWER_TIMEOUT)
             {
                 m_lastError = "encountered an error";
                 m_lastErrorCode = AuthError.NetworkRequestFailed;
                 m_codeProcessEmailLink = -1;
-                Log.Warning($"The e-mail link sign-in did not finish within {EMAIL_LINK_TIMEOUT:0} s.");
+                Log.Warning($"The e-mail link sign-in did not finish within {PLUGIN_ANSWER_TIMEOUT:0} s.");
                 yield break;
             }
             yield return null;

@@ -13,6 +13,8 @@ public sealed class CallableStandIn : IDisposable
     private readonly Dictionary<string, (int Status, string Body)> _answers = new();
     public string BaseUrl { get; }
     public readonly List<string> Calls = new();
+    /// The "data" of every call, as JSON text, by function name (the last one).
+    public readonly Dictionary<string, string> LastData = new();
 
     public CallableStandIn()
     {
@@ -44,7 +46,13 @@ public sealed class CallableStandIn : IDisposable
             try { context = await _listener.GetContextAsync(); }
             catch { return; }
             string name = context.Request.Url!.AbsolutePath.TrimEnd('/').Split('/').Last();
-            lock (Calls) Calls.Add(name);
+            string body;
+            using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
+            lock (Calls)
+            {
+                Calls.Add(name);
+                try { LastData[name] = System.Text.Json.Nodes.JsonNode.Parse(body)?["data"]?.ToJsonString(); } catch { LastData[name] = null; }
+            }
             (int Status, string Body) answer;
             lock (_answers) answer = _answers.TryGetValue(name, out var a) ? a : (404, "{\"error\":{\"status\":\"NOT_FOUND\",\"message\":\"no such function\"}}");
             var bytes = Encoding.UTF8.GetBytes(answer.Body);
