@@ -61,6 +61,7 @@ public class SignInWindowTests
 
             window.Type(ADDRESS);
             Assert.True(window.RunUntil(() => login.loginText.text == ADDRESS), $"typed \"{login.loginText.text}\"");
+            window.Shot("login");
             Assert.True(login.loginButton.IsInteractable());
             Assert.True(login.loginTextTick.ActiveInHierarchy);
             window.Click("RegisterScreen/LoginScreen/Panel/LoginButton");
@@ -71,6 +72,7 @@ public class SignInWindowTests
             window.Type(code);
             Assert.True(window.RunUntil(() => verification.passCodeText == code), $"typed code \"{verification.passCodeText}\"");
             window.Frames(3);
+            window.Shot("verification");
             Assert.True(window.Share("VerificationScreen/Panel/CodeField6/Text", UIArt.Ink, 0.15f) > 0.02f, "the sixth character is not drawn");
             Assert.True(verification.codeVerify.IsInteractable());
             window.Click("VerificationScreen/Panel/VerifyButton");
@@ -130,6 +132,15 @@ public class SignInWindowTests
             RenderPasses.Of(_host.Loop).HasWindow = true;
             GameScenes.RegisterAll(_host.Scenes);
             _host.Scenes.LoadScene(0);
+        }
+
+        /// Saves the next frame under ACCOUNT_SHOTS_DIR (or the test folder) for a look by eye.
+        public void Shot(string name)
+        {
+            string folder = Environment.GetEnvironmentVariable("ACCOUNT_SHOTS_DIR") ?? Path.Combine(AppContext.BaseDirectory, "account-shots");
+            Directory.CreateDirectory(folder);
+            _host.TakeScreenshot(Path.Combine(folder, name + ".png"));
+            _host.Frame();
         }
 
         public void Frames(int n) { for (int i = 0; i < n; i++) _host.Frame(); }
