@@ -11,6 +11,7 @@ public sealed class PlayOptions
     public int Height = Engine.DesktopHostOptions.DEFAULT_HEIGHT;
     public int Frames;                  // 0: run until the window is closed
     public string ScreenshotPath;
+    public string ServicesUrl;          // null: the endpoints of the service settings
 
     private static readonly (string Option, string Help)[] Help =
     {
@@ -21,6 +22,8 @@ public sealed class PlayOptions
         ("--size WxH", "window size in pixels (default 1280x720)"),
         ("--frames N", "quit after N frames (for tests)"),
         ("--screenshot FILE", "write a PNG of the last frame (needs --frames)"),
+        ("--services URL", "use the backend at URL for accounts and online features (https, or http on loopback;"),
+        ("", "default: content/services.json and DATA/services.json, else the built-in local backend)"),
     };
 
     public static void PrintOptions(TextWriter w)
@@ -65,6 +68,11 @@ public sealed class PlayOptions
                 case "--screenshot":
                     if (!TakeValue(out var shot) || string.IsNullOrWhiteSpace(shot)) { error = "--screenshot needs a file name"; return null; }
                     o.ScreenshotPath = Path.GetFullPath(shot);
+                    break;
+                case "--services":
+                    if (!TakeValue(out var url) || !Services.ServiceSettings.IsAllowedEndpoint(url))
+                    { error = "--services needs an https URL (or http on this machine's loopback), e.g. https://services.example.com"; return null; }
+                    o.ServicesUrl = url;
                     break;
                 default:
                     error = $"unknown option \"{args[i]}\"";

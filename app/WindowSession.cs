@@ -16,7 +16,10 @@ public static class WindowSession
 
     /// Opens the window with the options and runs `start` (which registers and loads the first
     /// scene, or returns an exit code other than EXIT_OK to stop), then the loop until closed.
-    public static int Run(PlayOptions options, string title, Func<DesktopHost, int> start)
+    /// `beforeWindow` runs once the folders and the store are set, before the window opens;
+    /// `afterRun` after the window closed, before the store is saved.
+    public static int Run(PlayOptions options, string title, Func<DesktopHost, int> start,
+                          Action beforeWindow = null, Action afterRun = null)
     {
         // Initialise: folders, log, store, content
         Application.DataPath = options.DataDir ?? Application.DefaultDataFolder();
@@ -27,6 +30,7 @@ public static class WindowSession
         var store = SqliteKeyValueStore.Open(Path.Combine(Application.DataPath, STORE_FILE));
         Store.Current = store;
         Application.ContentPath = FindContentFolder();
+        beforeWindow?.Invoke();
 
         int exitCode = Program.EXIT_OK;
         using (var host = new DesktopHost(new DesktopHostOptions
@@ -54,6 +58,7 @@ public static class WindowSession
         }
 
         // Shut down
+        afterRun?.Invoke();
         store.Save();
         store.Dispose();
         Store.Current = new MemoryKeyValueStore();

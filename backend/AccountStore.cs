@@ -19,7 +19,7 @@ public sealed class AccountStore
 
     private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public static string NormaliseEmail(string email) => email?.Trim().ToLowerInvariant();
+    public static string NormaliseEmail(string email) => email?.ToLowerInvariant();
 
     /// The only format rule of the cloud: one "@" with text on both sides.
     public static bool IsValidEmail(string email)

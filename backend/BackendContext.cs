@@ -27,9 +27,9 @@ public sealed class BackendContext : IDisposable
         Database = new BackendDatabase(Path.Combine(folder, "backend.db"));
         PrivateFiles.Narrow(Database.FilePath);
         Accounts = new AccountStore(Database, options.Clock);
-        SigningKey = SigningKey.LoadOrCreate(folder);
+        SigningKey = SigningKey.LoadOrCreate(folder, Log);
         Tokens = new TokenService(SigningKey, options.AccountsProjectId, options.Clock);
-        SignInCodes = new SignInCodes(Database, options.Clock, options.CodeLifetime, options.MaxCodeAttempts);
+        SignInCodes = new SignInCodes(Database, options.Clock, options.CodeLifetime, options.MaxCodeAttempts, options.MaxCodesPerHour);
         ActionCodes = new ActionCodes(Database, options.Clock, options.LinkLifetime);
         Outbox = new Outbox(Path.Combine(folder, Outbox.FILE_NAME), options.Clock, Log);
     }
@@ -42,5 +42,9 @@ public sealed class BackendContext : IDisposable
         return link;
     }
 
-    public void Dispose() => SigningKey.Dispose();
+    public void Dispose()
+    {
+        Database.Dispose();
+        SigningKey.Dispose();
+    }
 }

@@ -6,7 +6,7 @@ using Microsoft.Data.Sqlite;
 
 namespace LocalBackend;
 
-public sealed class BackendDatabase
+public sealed class BackendDatabase : IDisposable
 {
     private readonly string _connectionString;
 
@@ -30,6 +30,11 @@ public sealed class BackendDatabase
             code_hash     TEXT NOT NULL,
             expires_at    INTEGER NOT NULL,
             attempts_left INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS code_requests (
+            email             TEXT PRIMARY KEY,
+            window_started_at INTEGER NOT NULL,
+            sent_in_window    INTEGER NOT NULL
         );
         CREATE TABLE IF NOT EXISTS oob_codes (
             code_hash  TEXT PRIMARY KEY,
@@ -85,6 +90,13 @@ public sealed class BackendDatabase
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         return connection;
+    }
+
+    /// Closes the pooled connections, so that the file is free once the backend stops.
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     /// Runs a statement with named parameters ("$name" in the text, ("$name", value) pairs).

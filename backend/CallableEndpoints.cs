@@ -10,50 +10,6 @@ using Microsoft.AspNetCore.Routing;
 
 namespace LocalBackend;
 
-/// A callable's failure: its status name ("UNAUTHENTICATED", ...) decides the HTTP status.
-internal sealed class CallableError : Exception
-{
-    public string Status { get; }
-    public CallableError(string status, string message) : base(message) { Status = status; }
-
-    public int HttpStatus => Status switch
-    {
-        "INVALID_ARGUMENT" => 400,
-        "UNAUTHENTICATED" => 401,
-        "PERMISSION_DENIED" => 403,
-        "NOT_FOUND" => 404,
-        _ => 500,
-    };
-}
-
-/// One call: the backend, the verified caller (null when no token came) and the request's data.
-internal sealed record CallableRequest(BackendContext Backend, string CallerUid, JsonObject Data)
-{
-    public string Text(string name) => Data[name] switch
-    {
-        JsonValue value when value.TryGetValue(out string text) => text,
-        JsonValue value => value.ToJsonString(),
-        _ => null,
-    };
-
-    public bool Bool(string name) => HttpJson.Bool(Data, name);
-
-    /// Plain numbers, and 64-bit values in the protocol's wrapped form {"@type":...,"value":"N"}.
-    public long? Number(string name) => Data[name] switch
-    {
-        JsonValue value when value.TryGetValue(out long number) => number,
-        JsonObject wrapped when long.TryParse(HttpJson.Text(wrapped, "value"), out long number) => number,
-        _ => null,
-    };
-
-    /// The signed-in caller's account; refuses the call without one.
-    public UserRecord RequireCaller()
-    {
-        if (CallerUid == null) throw new CallableError("UNAUTHENTICATED", "The function must be called while authenticated.");
-        return Backend.Accounts.Find(CallerUid) ?? throw new CallableError("UNAUTHENTICATED", "The caller's account does not exist.");
-    }
-}
-
 internal static class CallableEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, BackendContext backend)
@@ -78,13 +34,21 @@ internal static class CallableEndpoints
             }
             catch (CallableError error)
             {
-                await HttpJson.WriteAsync(context, error.HttpStatus, new JsonObject
-                {
-                    ["error"] = new JsonObject { ["message"] = error.Message, ["status"] = error.Status },
-                });
+                await WriteErrorAsync(context, error);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                backend.Log($"function {context.Request.Path} failed: {e.GetType().Name}: {e.Message}");
+                await WriteErrorAsync(context, new CallableError("INTERNAL", "INTERNAL"));
             }
         });
     }
+
+    private static Task WriteErrorAsync(HttpContext context, CallableError error) =>
+        HttpJson.WriteAsync(context, error.HttpStatus, new JsonObject
+        {
+            ["error"] = new JsonObject { ["message"] = error.Message, ["status"] = error.Status },
+        });
 
     /// The uid of the bearer token, null when none came; refuses a token that is not valid.
     private static string CallerOf(HttpContext context, BackendContext backend)

@@ -29,11 +29,15 @@ internal static class HttpJson
         return json;
     }
 
+    /// Answers are read by programs, never embedded in a page: quotes and non-ASCII text are
+    /// written as they are, not as \u escapes.
+    private static readonly JsonSerializerOptions s_writeOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static Task WriteAsync(HttpContext context, int status, JsonNode body)
     {
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json; charset=utf-8";
-        return context.Response.WriteAsync(body.ToJsonString(), context.RequestAborted);
+        return context.Response.WriteAsync(body.ToJsonString(s_writeOptions), context.RequestAborted);
     }
 
     public static string Text(JsonObject json, string name) =>

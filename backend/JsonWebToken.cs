@@ -43,7 +43,9 @@ public static class JsonWebToken
         if (header == null || payload == null) { payload = null; return ReadResult.Malformed; }
 
         bool rightKey = Text(header, "alg") == ALGORITHM && Text(header, "kid") == key.KeyId;
-        bool signed = rightKey && key.Rsa.VerifyData(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        bool signed;
+        try { signed = rightKey && key.Rsa.VerifyData(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1); }
+        catch (CryptographicException) { signed = false; }
         if (!signed) { payload = null; return ReadResult.BadSignature; }
         return ReadResult.Valid;
     }

@@ -1,7 +1,7 @@
 // LocalBackendHost: starts and stops the local backend, an HTTP server on a loopback address
 // only, off the caller's thread. The game starts it in the background at start-up and points
 // its service clients at BaseUrl; `boneroll --services-host` runs it alone.
-//   var host = await LocalBackendHost.StartAsync(options);   // returns at once; work runs on the pool
+//   var host = await LocalBackendHost.StartAsync(options);   // returns at once; the work runs elsewhere
 //   ... host.BaseUrl ...
 //   await host.DisposeAsync();
 using System.Net;
@@ -49,15 +49,26 @@ public sealed class LocalBackendHost : IAsyncDisposable
         Port = port;
     }
 
-    /// Starts the backend on the thread pool; the task faults with the reason when the options
+    /// Starts the backend off the caller's thread; the task faults with the reason when the options
     /// are wrong (a bind address that is not loopback, a missing key) or the port is taken.
     public static Task<LocalBackendHost> StartAsync(LocalBackendOptions options, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return Task.Run(() => StartOnPoolAsync(options, cancellation), cancellation);
+        // A thread of its own rather than the pool: the pool's first work item in a process
+        // costs the caller several milliseconds while its workers start.
+        var started = new TaskCompletionSource<LocalBackendHost>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try { started.TrySetResult(StartInBackgroundAsync(options, cancellation).GetAwaiter().GetResult()); }
+            catch (OperationCanceledException) { started.TrySetCanceled(cancellation); }
+            catch (Exception e) { started.TrySetException(e); }
+        })
+        { IsBackground = true, Name = "local backend start" };
+        thread.Start();
+        return started.Task;
     }
 
-    private static async Task<LocalBackendHost> StartOnPoolAsync(LocalBackendOptions options, CancellationToken cancellation)
+    private static async Task<LocalBackendHost> StartInBackgroundAsync(LocalBackendOptions options, CancellationToken cancellation)
     {
         options.Validate();
         IPAddress address = options.LoopbackAddress();

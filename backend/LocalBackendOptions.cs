@@ -43,6 +43,9 @@ public sealed class LocalBackendOptions
     public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(15);
     public int MaxCodeAttempts { get; set; } = 5;
 
+    /// How many codes one address can be sent in an hour.
+    public int MaxCodesPerHour { get; set; } = 10;
+
     /// How long an e-mail link (sign-in, verification, password reset) stays valid.
     public TimeSpan LinkLifetime { get; set; } = TimeSpan.FromHours(1);
 
@@ -66,6 +69,7 @@ public sealed class LocalBackendOptions
         if (string.IsNullOrEmpty(CountryLookupSecret)) throw new ArgumentException("LocalBackendOptions.CountryLookupSecret is required");
         if (Port < 0 || Port > 65535) throw new ArgumentException($"port {Port} is out of range");
         if (MaxCodeAttempts < 1) throw new ArgumentException("LocalBackendOptions.MaxCodeAttempts must be at least 1");
+        if (MaxCodesPerHour < 1) throw new ArgumentException("LocalBackendOptions.MaxCodesPerHour must be at least 1");
         LoopbackAddress();
     }
 
@@ -83,7 +87,7 @@ public sealed class LocalBackendOptions
     public static LocalBackendOptions FromSettings(string contentDirectory, string dataDirectory)
     {
         var settings = ReadJsonObject(Path.Combine(contentDirectory, "services.json"))
-            ?? throw new FileNotFoundException("services settings not found", Path.Combine(contentDirectory, "services.json"));
+            ?? throw new FileNotFoundException($"{Path.Combine(contentDirectory, "services.json")} not found");
         var overrides = ReadJsonObject(Path.Combine(dataDirectory, "services.json"));
         if (overrides != null) MergeInto(settings, overrides);
 

@@ -30,7 +30,8 @@ internal static class MakerFunctions
 
     private static JsonObject Response(string text) => new() { ["response"] = text };
 
-    /// "checkEmail" true (the login screen) asks only for addresses that have an account.
+    /// "checkEmail" true (the login screen) asks only for addresses that have an account; an
+    /// address that had its codes for the hour is answered "error".
     private static JsonNode SendSignInCode(CallableRequest request)
     {
         string email = request.Text("email");
@@ -38,7 +39,13 @@ internal static class MakerFunctions
         var backend = request.Backend;
         if (request.Bool("checkEmail") && backend.Accounts.FindByEmail(email) == null) return Response(ERROR);
         string address = AccountStore.NormaliseEmail(email);
-        backend.Outbox.SendCode(address, backend.SignInCodes.Issue(address));
+        string code = backend.SignInCodes.Issue(address);
+        if (code == null)
+        {
+            backend.Log($"sign-in code for {address} refused: too many codes this hour");
+            return Response(ERROR);
+        }
+        backend.Outbox.SendCode(address, code);
         return Response(OK);
     }
 

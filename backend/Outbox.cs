@@ -8,7 +8,12 @@ using System.Text.Json.Nodes;
 
 namespace LocalBackend;
 
-public sealed record OutboxMessage(DateTimeOffset Time, string To, string Kind, string Code, string Link);
+public sealed record OutboxMessage(DateTimeOffset Time, string To, string Kind, string Code, string Link)
+{
+    /// The one-time code inside Link (its "oobCode"), or null.
+    public string LinkCode => Link == null ? null : Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(new Uri(Link).Query)
+        .TryGetValue("oobCode", out var code) ? code.ToString() : null;
+}
 
 public sealed class Outbox
 {

@@ -20,14 +20,27 @@ public sealed class SigningKey : IDisposable
     }
 
     /// Loads the key of the folder, or makes one and writes it there (owner read/write only).
-    public static SigningKey LoadOrCreate(string folder)
+    /// A key file that cannot be read is moved aside and replaced: the accounts stay, only the
+    /// tokens signed with the old key stop working (their users sign in again).
+    public static SigningKey LoadOrCreate(string folder, Action<string> log)
     {
         string path = Path.Combine(folder, FILE_NAME);
         var rsa = RSA.Create();
         if (File.Exists(path))
         {
-            rsa.ImportFromPem(File.ReadAllText(path));
-            return new SigningKey(rsa);
+            try
+            {
+                rsa.ImportFromPem(File.ReadAllText(path));
+                return new SigningKey(rsa);
+            }
+            catch (Exception e) when (e is ArgumentException or CryptographicException)
+            {
+                string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+                File.Move(path, aside, overwrite: true);
+                log($"the signing key could not be read ({e.GetType().Name}); it was moved to {aside} and a new one made");
+                rsa.Dispose();
+                rsa = RSA.Create();
+            }
         }
 
         rsa.KeySize = KEY_BITS;

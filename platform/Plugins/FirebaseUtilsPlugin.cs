@@ -55,7 +55,7 @@ public static class FirebaseUtilsPlugin
     {
         if (task.IsCanceled) return "ERROR_NETWORK_REQUEST_FAILED";
         var firebase = task.Exception?.Flatten().InnerExceptions.OfType<FirebaseException>().FirstOrDefault();
-        return firebase != null ? AuthErrorCodes.ToClientErrorString((AuthErrorCode)firebase.ErrorCode) : "ERROR_INTERNAL_ERROR";
+        return firebase != null ? AuthErrorCodes.ToClientErrorString(firebase.AuthError) : "ERROR_INTERNAL_ERROR";
     }
 
     private static readonly object QvidGate = new();

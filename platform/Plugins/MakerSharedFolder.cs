@@ -47,9 +47,7 @@ public static class MakerSharedFolder
         string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!RuntimeInformation.IsOSPlatform(OSPlatform.Windows)) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
+            using (var stream = new FileStream(temp, PrivateFile(FileMode.CreateNew, FileAccess.Write, FileShare.None)))
             {
                 var bytes = new UTF8Encoding(false).GetBytes(text);
                 stream.Write(bytes);
@@ -58,6 +56,14 @@ public static class MakerSharedFolder
             File.Move(temp, path, overwrite: true);
         }
         finally { if (File.Exists(temp)) File.Delete(temp); }
+    }
+
+    /// Options of a file that only the user may read or write.
+    private static FileStreamOptions PrivateFile(FileMode mode, FileAccess access, FileShare share)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
+        if (!RuntimeInformation.IsOSPlatform(OSPlatform.Windows)) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
     }
 
     /// Runs a read-modify-write under a lock that the maker's other apps respect (a lock file
@@ -69,7 +75,7 @@ public static class MakerSharedFolder
         while (true)
         {
             FileStream held = null;
-            try { held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            try { held = new FileStream(lockPath, PrivateFile(FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)); }
             catch (IOException) when (DateTime.UtcNow < until) { Thread.Sleep(10); continue; }
             using (held) return action();
         }

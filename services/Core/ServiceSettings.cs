@@ -56,9 +56,19 @@ public sealed class ServiceSettings
     [JsonPropertyName("passwordKey")] public string PasswordKeyBase64 { get; set; } = "";
     [JsonPropertyName("subscriptionAgreementUrl")] public string SubscriptionAgreementUrl { get; set; } = "";
     [JsonPropertyName("privacyUrl")] public string PrivacyUrl { get; set; } = "";
+    /// Time-out of every service request, in seconds.
+    [JsonPropertyName("timeoutSeconds")] public int TimeoutSeconds { get; set; } = DEFAULT_TIMEOUT_SECONDS;
 
-    /// The settings of this run (read at start-up; defaults until then).
-    public static ServiceSettings Current { get; set; } = new();
+    public const int DEFAULT_TIMEOUT_SECONDS = 15;
+
+    private static ServiceSettings s_current;
+
+    /// The settings of this run: set at start-up; until then those of the content folder.
+    public static ServiceSettings Current
+    {
+        get => s_current ??= Load(Application.ContentPath, null, null, new List<string>());
+        set => s_current = value;
+    }
 
     /// The password key's 16 bytes; null when the setting is not 16 bytes of Base64.
     [JsonIgnore]
@@ -80,21 +90,32 @@ public sealed class ServiceSettings
     /// value) are returned as readable lines; what could be read is kept.
     public static ServiceSettings Load(string contentFolder, string dataFolder, string servicesUrl, List<string> problems)
     {
-        var merged = new JsonObject();
+        ServiceSettings settings = null;
+        var layers = new List<(string Path, JsonObject Json)>();
         foreach (var path in new[] { Path.Combine(contentFolder ?? "", FILE_NAME), dataFolder == null ? null : Path.Combine(dataFolder, FILE_NAME) })
         {
             if (path == null || !File.Exists(path)) continue;
             try
             {
-                if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject layer) MergeInto(merged, layer);
+                if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject layer) layers.Add((path, layer));
                 else problems.Add($"\"{path}\" is not a JSON object; ignored.");
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             { problems.Add($"\"{path}\" could not be read ({e.Message}); ignored."); }
         }
-        ServiceSettings settings;
-        try { settings = merged.Deserialize<ServiceSettings>() ?? new ServiceSettings(); }
-        catch (JsonException e) { problems.Add($"The service settings have a value of the wrong kind ({e.Message}); using the defaults."); settings = new ServiceSettings(); }
+        // All layers merged; when a layer holds a value of the wrong kind, that layer is dropped.
+        while (settings == null)
+        {
+            var merged = new JsonObject();
+            foreach (var (_, layer) in layers) MergeInto(merged, layer);
+            try { settings = merged.Deserialize<ServiceSettings>() ?? new ServiceSettings(); }
+            catch (JsonException e)
+            {
+                var (path, _) = layers[^1];
+                problems.Add($"\"{path}\" has a value of the wrong kind ({e.Message}); ignored.");
+                layers.RemoveAt(layers.Count - 1);
+            }
+        }
         settings.Secondary ??= new AppSettings();
         settings.Default ??= new AppSettings();
         settings.Endpoints ??= new EndpointSettings();
@@ -133,6 +154,11 @@ public sealed class ServiceSettings
             if (string.IsNullOrWhiteSpace(url) || IsAllowedEndpoint(url)) continue;
             problems.Add($"The endpoint \"{name}\" must be an https URL (plain http only on this machine's loopback); it is not used.");
             SetEndpoint(name, "");
+        }
+        if (TimeoutSeconds is < 1 or > 120)
+        {
+            problems.Add($"The setting \"timeoutSeconds\" must be 1 to 120; using {DEFAULT_TIMEOUT_SECONDS}.");
+            TimeoutSeconds = DEFAULT_TIMEOUT_SECONDS;
         }
         if (PasswordKey == null) problems.Add("The setting \"passwordKey\" must be 16 bytes in Base64; stored passwords cannot be kept.");
         foreach (var (name, app) in new[] { ("secondary", Secondary), ("default", Default) })
@@ -181,6 +207,7 @@ public sealed class ServiceSettings
         FunctionsRegion = string.IsNullOrWhiteSpace(Endpoints.FunctionsRegion) ? "us-central1" : Endpoints.FunctionsRegion,
         RemoteConfigEndpoint = Endpoints.RemoteConfig,
         AnalyticsEndpoint = Endpoints.Analytics,
+        TimeoutSeconds = TimeoutSeconds,
     };
 
     /// The country look-up URL with its secret: ENDPOINT/GeoIPLookup?secret=S.
@@ -195,7 +222,7 @@ public sealed class ServiceSettings
     /// The endpoints and project ids, without any key or secret.
     public override string ToString()
         => $"services: accounts project \"{Secondary.ProjectId}\", game project \"{Default.ProjectId}\", "
-         + string.Join(", ", Endpoints.All().Select(e => $"{e.Name} {(string.IsNullOrWhiteSpace(e.Url) ? "(embedded)" : e.Url)}"));
+         + string.Join(", ", Endpoints.All().Select(e => $"{e.Name} {(string.IsNullOrWhiteSpace(e.Url) ? "(embedded)" : FirebaseEndpoints.MaskKeys(e.Url))}"));
 
     private static void MergeInto(JsonObject target, JsonObject layer)
     {

@@ -10,8 +10,6 @@ namespace Services;
 
 public partial class velomarPlusSystem
 {
-    public const int COUNTRY_LOOKUP_TIMEOUT_SECONDS = 10;
-
     /// Two-letter country code of the player (null until known).
     public string GetCountryCode() => m_countryCode;
 
@@ -19,10 +17,13 @@ public partial class velomarPlusSystem
 
     private IEnumerator LookUpCountry()
     {
+        var ready = ServiceStartup.Ready;
+        while (!ready.IsCompleted) yield return null;
         var settings = ServiceStartup.Settings;
+        if (!ready.Result) yield break;   // the services are off for this run (already said so)
         string url = settings.CountryLookupUrl();
         if (url == null) { Log.Error("Error getting country code: no country look-up endpoint is set."); yield break; }
-        using var request = HttpRequest.Get(url, COUNTRY_LOOKUP_TIMEOUT_SECONDS);
+        using var request = HttpRequest.Get(url, settings.TimeoutSeconds);
         yield return request;
         if (request.Error != null)
         {

@@ -32,10 +32,9 @@ public partial class velomarPlusSystem
         if (Instance != this) { Destroy(SceneObject); return; }
         m_savedOrientation = ScreenOrientations.Current;
         DontDestroyOnLoad(SceneObject);
-        ApplySettings(ServiceStartup.Settings);
     }
 
-    /// Takes the configured links and the password key.
+    /// Takes the configured links and the password key (once the settings are final).
     private void ApplySettings(ServiceSettings settings)
     {
         if (string.IsNullOrEmpty(subAgreement)) subAgreement = settings.SubscriptionAgreementUrl;
@@ -69,14 +68,11 @@ public partial class velomarPlusSystem
         var ready = ServiceStartup.Ready;
         while (!ready.IsCompleted) yield return null;
         var settings = ServiceStartup.Settings;
+        ApplySettings(settings);
         Task<DependencyStatus> check = null;
         if (ready.Result && !settings.NeedsEmbeddedBackend)
         {
-            try
-            {
-                FirebaseApp.DefaultOptions = settings.DefaultOptions();
-                check = FirebaseApp.CheckAndFixDependenciesAsync(settings.SecondaryOptions());
-            }
+            try { check = FirebaseApp.CheckAndFixDependenciesAsync(settings.SecondaryOptions()); }
             catch (Exception e) { Log.Error("Firebase dependency check failed: " + e.Message); }
         }
         if (check != null) while (!check.IsCompleted) yield return null;

@@ -19,6 +19,7 @@ public partial class velomarPlusSystem
     }
 
     /// Fetches the remote configuration (the argument is ignored: every fetch goes to the server).
+    /// Every step runs inside this one routine, so that its finally block sees every way out.
     public IEnumerator StartFetch(bool bypassCacheTime)
     {
         try
@@ -26,30 +27,27 @@ public partial class velomarPlusSystem
             var config = FirebaseRemoteConfig.DefaultInstance;
             var fetch = config.FetchAsync(TimeSpan.Zero);
             while (!fetch.IsCompleted) yield return null;
-            yield return FetchComplete(config);
+            var info = config.Info;
+            var activation = FetchComplete(config, info);
+            if (activation == null) yield break;
+            while (!activation.IsCompleted) yield return null;
+            m_remoteConfigInit = true;
+            OnRemoteConfigFetch?.Invoke();
+            Log.Info("[RemoteConfig] Fetch completed. Fetch time = "
+                     + info.FetchTime.ToString("dd / MM / yyyy hh: mm:ss tt zzz", CultureInfo.InvariantCulture));
         }
         finally { m_remoteConfigCompleted = true; }
     }
 
-    private IEnumerator FetchComplete(FirebaseRemoteConfig config)
+    /// Reads how the fetch ended: after a success, the activation to wait for; otherwise null
+    /// (with the failure logged).
+    private Task FetchComplete(FirebaseRemoteConfig config, ConfigInfo info)
     {
-        var info = config.Info;
         switch (info.LastFetchStatus)
         {
-            case LastFetchStatus.Success:
-                var activation = config.ActivateAsync();
-                while (!activation.IsCompleted) yield return null;
-                m_remoteConfigInit = true;
-                OnRemoteConfigFetch?.Invoke();
-                Log.Info("[RemoteConfig] Fetch completed. Fetch time = "
-                         + info.FetchTime.ToString("dd / MM / yyyy hh: mm:ss tt zzz", CultureInfo.InvariantCulture));
-                break;
-            case LastFetchStatus.Failure:
-                Log.Error("error remote config fetch");
-                break;
-            case LastFetchStatus.Pending:
-                Log.Error("error remote config fetch pending");
-                break;
+            case LastFetchStatus.Success: return config.ActivateAsync();
+            case LastFetchStatus.Failure: Log.Error("error remote config fetch"); return null;
+            default: Log.Error("error remote config fetch pending"); return null;
         }
     }
 }

@@ -55,7 +55,7 @@ public class CallableTests
     }
 
     [Fact]
-    public async Task Codes_are_refused_when_wrong_too_often_expired_or_replaced()
+    public async Task Codes_are_refused_when_wrong_too_often_expired_replaced_or_asked_for_too_often()
     {
         await using var b = await BackendFixture.StartAsync();
         const string email = "limits@y.z";
@@ -80,6 +80,12 @@ public class CallableTests
         string newer = b.LastCodeFor(email);
         if (older != newer) Assert.Equal("error", await b.ResponseAsync("getLinkCode", new { email, code = older, gameName = "g" }));
         Assert.NotEqual("error", await b.ResponseAsync("getLinkCode", new { email, code = newer, gameName = "g" }));
+
+        // Four codes were sent within the hour; six more are allowed, then none until it has passed.
+        for (int i = 0; i < 6; i++) Assert.Equal("ok", await b.ResponseAsync("sendLinkEmailClient", CodeRequest(email)));
+        Assert.Equal("error", await b.ResponseAsync("sendLinkEmailClient", CodeRequest(email)));
+        b.Clock.Advance(TimeSpan.FromMinutes(61));
+        Assert.Equal("ok", await b.ResponseAsync("sendLinkEmailClient", CodeRequest(email)));
     }
 
     [Fact]
@@ -131,7 +137,9 @@ public class CallableTests
         var (_, other, _) = await b.SignUpAsync("other@y.z");
         Assert.Equal(403, (await b.CallAsync("sendVerificationEmail", request, other)).Status);
         Assert.Equal("ok", await b.ResponseAsync("sendVerificationEmailClient2", request, token));
-        string verify = b.Host.ReadOutbox().Last(m => m.Kind == Outbox.VERIFICATION).Link;
+        var verifyMail = b.Host.ReadOutbox().Last(m => m.Kind == Outbox.VERIFICATION);
+        Assert.Equal(OobCodeOf(verifyMail.Link), verifyMail.LinkCode);
+        string verify = verifyMail.Link;
         using (var page = await b.Http.GetAsync(verify)) Assert.Equal(200, (int)page.StatusCode);
         using (var again = await b.Http.GetAsync(verify)) Assert.Equal(400, (int)again.StatusCode);
         Assert.True((bool)(await b.AccountsAsync("lookup", new { idToken = token })).Body["users"][0]["emailVerified"]);

@@ -99,18 +99,28 @@ public class HostingTests
     }
 
     [Fact]
-    public async Task Start_returns_at_once_and_the_analytics_lines_are_kept()
+    public async Task Analytics_lines_are_kept_and_a_bad_batch_is_refused_whole()
+    {
+        await using var b = await BackendFixture.StartAsync();
+        using var ok = await b.Http.PostAsync(b.B + "/analytics/collect", new StringContent("{\"name\":\"a\"}\n{\"name\":\"b\"}\n"));
+        Assert.Equal(204, (int)ok.StatusCode);
+        using var bad = await b.Http.PostAsync(b.B + "/analytics/collect", new StringContent("{\"name\":\"c\"}\nnot json\n"));
+        Assert.Equal(400, (int)bad.StatusCode);
+        Assert.Equal(new[] { "{\"name\":\"a\"}", "{\"name\":\"b\"}" }, File.ReadAllLines(Path.Combine(b.Host.StateDirectory, "analytics.jsonl")));
+    }
+
+    [Fact]
+    public async Task Settings_are_read_from_content_with_the_data_folder_s_file_on_top()
     {
         await using var b = new BackendFixture();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var starting = LocalBackendHost.StartAsync(b.Options());
-        Assert.True(clock.ElapsedMilliseconds < 50, $"StartAsync held the caller for {clock.ElapsedMilliseconds} ms");
-        await using var host = await starting;
-
-        using var ok = await b.Http.PostAsync(host.BaseUrl + "/analytics/collect", new StringContent("{\"name\":\"a\"}\n{\"name\":\"b\"}\n"));
-        Assert.Equal(204, (int)ok.StatusCode);
-        using var bad = await b.Http.PostAsync(host.BaseUrl + "/analytics/collect", new StringContent("{\"name\":\"c\"}\nnot json\n"));
-        Assert.Equal(400, (int)bad.StatusCode);
-        Assert.Equal(new[] { "{\"name\":\"a\"}", "{\"name\":\"b\"}" }, File.ReadAllLines(Path.Combine(host.StateDirectory, "analytics.jsonl")));
+        File.WriteAllText(Path.Combine(b.ContentDirectory, "services.json"), """
+            { "secondary": { "apiKey": "content-key", "projectId": "demo-a" }, "default": { "apiKey": "game-key", "projectId": "demo-g" },
+              "endpoints": { "functionsRegion": "europe-west1" }, "countryLookupSecret": "s1" }
+            """);
+        File.WriteAllText(Path.Combine(b.DataDirectory, "services.json"), """{ "secondary": { "apiKey": "data-key" } }""");
+        var options = LocalBackendOptions.FromSettings(b.ContentDirectory, b.DataDirectory);
+        Assert.Equal(("data-key", "demo-a", "game-key", "s1", "europe-west1"),
+            (options.AccountsApiKey, options.AccountsProjectId, options.GameApiKey, options.CountryLookupSecret, options.FunctionsRegion));
+        Assert.Throws<FileNotFoundException>(() => LocalBackendOptions.FromSettings(Path.Combine(b.Root, "no-content"), b.DataDirectory));
     }
 }

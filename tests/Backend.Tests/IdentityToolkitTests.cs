@@ -45,6 +45,29 @@ public class IdentityToolkitTests
         Assert.NotEqual(uid, (await b.SignUpAsync("ann@example.com")).Uid);
     }
 
+    [Fact]
+    public async Task Mailed_sign_in_links_work_once_each_and_older_ones_stay_valid()
+    {
+        await using var b = await BackendFixture.StartAsync();
+        var request = new { requestType = "EMAIL_SIGNIN", email = "Link@Y.z", continueUrl = "https://example.com/finish", canHandleCodeInApp = true };
+        var (status, sent) = await b.AccountsAsync("sendOobCode", request);
+        Assert.Equal(200, status);
+        Assert.Equal("link@y.z", (string)sent["email"]);
+        Assert.Null(sent["oobCode"]);
+        await b.AccountsAsync("sendOobCode", request);
+        var mails = b.Host.ReadOutbox().Where(m => m.Kind == LocalBackend.Outbox.SIGN_IN_LINK).ToList();
+        Assert.Equal(2, mails.Count);
+        Assert.DoesNotContain(b.LogLines, line => line.Contains(mails[0].LinkCode) || line.Contains(mails[1].LinkCode));
+
+        foreach (var mail in mails)
+        {
+            var (ok, signIn) = await b.AccountsAsync("signInWithEmailLink", new { email = "link@y.z", oobCode = mail.LinkCode });
+            Assert.Equal(200, ok);
+            Assert.Equal(mail == mails[0], (bool)signIn["isNewUser"]);
+            Assert.Equal("INVALID_OOB_CODE", BackendFixture.ErrorOf((await b.AccountsAsync("signInWithEmailLink", new { email = "link@y.z", oobCode = mail.LinkCode })).Body));
+        }
+    }
+
     public static TheoryData<string, object, string> Errors => new()
     {
         { "signUp", new { password = "secret-1" }, "MISSING_EMAIL" },

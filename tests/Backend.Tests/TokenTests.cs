@@ -114,4 +114,21 @@ public class TokenTests
         Assert.DoesNotContain("secret-1", raw);
         Assert.DoesNotContain(refreshToken, raw);
     }
+
+    [Fact]
+    public async Task A_damaged_signing_key_is_replaced_and_the_accounts_stay()
+    {
+        await using var b = await BackendFixture.StartAsync();
+        var (uid, oldToken, _) = await b.SignUpAsync("kept@y.z");
+        string keyFile = Path.Combine(b.Host.StateDirectory, "signing-key.pem");
+        await b.Host.DisposeAsync();
+        File.WriteAllText(keyFile, "-----BEGIN PRIVATE KEY-----\nnot a key\n-----END PRIVATE KEY-----\n");
+
+        await b.RestartAsync();
+        Assert.Equal("INVALID_ID_TOKEN", BackendFixture.ErrorOf((await b.AccountsAsync("lookup", new { idToken = oldToken })).Body));
+        var (_, signIn) = await b.AccountsAsync("signInWithPassword", new { email = "kept@y.z", password = "secret-1" });
+        Assert.Equal(uid, (string)signIn["localId"]);
+        Assert.Equal(200, (await b.AccountsAsync("lookup", new { idToken = (string)signIn["idToken"] })).Status);
+        Assert.Contains(b.LogLines, line => line.Contains("signing key could not be read"));
+    }
 }

@@ -1,2 +1,3 @@
-// The service tests share the current loop, the scene singletons and the Firebase apps, so they run one at a time.
+// The service layer keeps static state (singletons, Firebase apps, the service settings): its
+// tests run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -1,10 +1,15 @@
-// FlowHost: a headless host with a fresh memory store (or a given one), a temporary data folder
-// and every scene of the game registered, with helpers to reach a scene and wait for the transition overlay.
+// FlowHost: a headless host with a fresh memory store (or a given one), a temporary data folder,
+// the services as the game starts them (on the test run's local backend; `services` may change
+// their settings first) and every scene of the game registered, with helpers to reach a scene
+// and wait for the transition overlay.
 using System.Numerics;
 using Engine;
+using Engine.Firebase;
+using Engine.Plugins;
 using Engine.Storage;
 using Engine.UI;
 using Game.Flow;
+using Services;
 using TestSupport;
 using Velomar.Audio;
 
@@ -17,9 +22,13 @@ public sealed class FlowHost : IDisposable
     public GameManager GM => GameManager.Instance;
     public string SceneName => Host.Loop.Scenes.ActiveScene.Name;
 
-    public FlowHost(IKeyValueStore store = null, int width = 1280, int height = 720)
+    public FlowHost(IKeyValueStore store = null, int width = 1280, int height = 720, Action<ServiceSettings> services = null)
     {
         Store.Current = store ?? new MemoryKeyValueStore();
+        var settings = ServiceSettings.Load(Application.ContentPath, null, null, new List<string>());
+        settings.FillEmptyEndpoints(LocalServices.BaseUrl);
+        services?.Invoke(settings);
+        ServiceStartup.Begin(settings, null);
         Host = new HeadlessHost(1f / 60f, width, height);
         GameScenes.RegisterAll(Host.Scenes);
     }
@@ -55,7 +64,15 @@ public sealed class FlowHost : IDisposable
         Host.Click(rect.Center);
     }
 
-    public void Dispose() { Host.Dispose(); _data.Dispose(); }
+    public void Dispose()
+    {
+        Host.Dispose();
+        FirebaseApp.DisposeAll();
+        FirebaseApp.DefaultOptions = null;
+        FirebaseUtilsPlugin.Auth = null;
+        ServiceStartup.Reset();
+        _data.Dispose();
+    }
 }
 
 /// A sound that records its plays by name.
