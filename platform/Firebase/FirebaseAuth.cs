@@ -15,6 +15,7 @@ namespace Engine.Firebase;
 public sealed class FirebaseAuth
 {
     private readonly UserStore _store;
+    private readonly object _inlineGate = new();   // serialises state changes when the app has no main-thread queue
     private volatile FirebaseUser _currentUser;
 
     public FirebaseApp App { get; }
@@ -216,7 +217,7 @@ public sealed class FirebaseAuth
     private Task<T> OnMainThread<T>(Func<T> apply)
     {
         var queue = App.Dispatcher;
-        if (queue == null) { lock (this) return Task.FromResult(apply()); }
+        if (queue == null) { lock (_inlineGate) return Task.FromResult(apply()); }
         return queue.InvokeAsync(apply);
     }
 

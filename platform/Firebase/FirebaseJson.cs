@@ -56,7 +56,7 @@ internal static class FirebaseJson
                     JsonValueKind.String => element.GetString(),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
-                    JsonValueKind.Number => element.TryGetInt64(out long l) ? l : element.GetDouble(),
+                    JsonValueKind.Number => element.TryGetInt64(out long l) ? (object)l : element.GetDouble(),
                     _ => null,
                 };
         }

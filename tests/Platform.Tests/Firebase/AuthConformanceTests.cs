@@ -105,6 +105,19 @@ public abstract class AuthConformanceTests
     }
 
     [Fact]
+    public void A_call_without_an_api_key_is_refused_by_the_server()
+    {
+        if (AuthBackends.Unavailable(_backend, _out)) return;
+        using var bed = new FirebaseTestBed();
+        var options = AuthBackends.Options(_backend);
+        options.ApiKey = "";
+        var e = bed.Failure<FirebaseException>(FirebaseAuth.GetAuth(bed.MakeApp(options)).CreateUserWithEmailAndPasswordAsync(NewAddress(), "secret1"));
+        Assert.Equal("The request is missing a valid API key.", e.ServerMessage);
+        Assert.Equal(403, e.HttpStatus);
+        Assert.Equal((int)AuthErrorCode.Failure, e.ErrorCode);
+    }
+
+    [Fact]
     public void Custom_token_sign_in_names_the_user_of_the_token()
     {
         if (AuthBackends.Unavailable(_backend, _out)) return;
@@ -210,4 +223,9 @@ public abstract class AuthConformanceTests
 public sealed class EmulatorAuthTests : AuthConformanceTests, IClassFixture<EmulatorAuthBackend>
 {
     public EmulatorAuthTests(EmulatorAuthBackend backend, ITestOutputHelper output) : base(backend, output) { }
+}
+
+public sealed class LocalBackendAuthTests : AuthConformanceTests, IClassFixture<LocalAuthBackend>
+{
+    public LocalBackendAuthTests(LocalAuthBackend backend, ITestOutputHelper output) : base(backend, output) { }
 }

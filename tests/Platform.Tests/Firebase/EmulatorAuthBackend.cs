@@ -2,6 +2,7 @@
 // installed by `npm ci` there), started once per test class on free ports with a scratch HOME,
 // and stopped (with its child processes) at the end. Its custom tokens are unsigned (it checks no
 // signature) and its sign-in codes are read from its own listing endpoint.
+using TestServers;
 using Xunit;
 using System.Diagnostics;
 using System.Net.Http.Json;

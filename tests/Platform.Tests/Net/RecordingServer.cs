@@ -7,7 +7,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Platform.Tests.Firebase;
+namespace TestServers;
 
 public sealed class RecordingServer : IDisposable
 {
