@@ -123,7 +123,9 @@ public class loadingScreen : Behaviour
             var record = ReadSharedRecord(service);
             if (record != null)
             {
-                string stamp = service.GetLogoutTimeStamp();
+                string stamp = null;
+                try { stamp = service.GetLogoutTimeStamp(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("The shared logout stamp cannot be read: " + e.Message); }
                 if (!string.IsNullOrEmpty(stamp)) { Store.SetString(KEY_LOGOUT_TIMESTAMP, stamp); Store.Save(); }
                 if (!string.IsNullOrEmpty(record.username) && !string.IsNullOrEmpty(record.password))
                 {
@@ -145,11 +147,14 @@ public class loadingScreen : Behaviour
     /// The shared record, or null when there is none or it is not a record.
     private static velomarPlusSystem.Credentials ReadSharedRecord(velomarPlusSystem service)
     {
-        string json = service.GetCredentials();
-        if (string.IsNullOrEmpty(json)) return null;
-        try { return System.Text.Json.JsonSerializer.Deserialize<velomarPlusSystem.Credentials>(json, RecordJson); }
-        catch (System.Text.Json.JsonException e)
+        try
         {
+            string json = service.GetCredentials();
+            return string.IsNullOrEmpty(json) ? null : System.Text.Json.JsonSerializer.Deserialize<velomarPlusSystem.Credentials>(json, RecordJson);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            // A broken record must not stop the flow: it counts as no record.
             Log.Warning($"The shared credentials record cannot be read ({e.Message}); treated as absent.");
             return null;
         }

@@ -245,7 +245,12 @@ public class mainMenu : Behaviour
         var service = velomarPlusSystem.Instance;
         if (service != null)
         {
-            if (!string.IsNullOrEmpty(service.gameName)) service.WriteInstalled(service.gameName);
+            if (!string.IsNullOrEmpty(service.gameName))
+            {
+                // The mark is a courtesy to the maker's other apps; it never holds the player back.
+                try { service.WriteInstalled(service.gameName); }
+                catch (Exception e) { Log.Warning("This game could not be marked as installed: " + e.Message); }
+            }
             if (service.user != null)
             {
                 FirebaseAnalyticsManager.Instance.SetUserProperty("qvplus_id", service.user.Email);

@@ -44,11 +44,20 @@ public sealed class FlowHost : IDisposable
     public bool Settle() => Host.StepUntil(() => GM != null && !GM.IsTransitionBusy && GM.isInputEnable
                                                  && !GM.m_transitionUI.IsImageShowing, 600);
 
-    /// Steps until the named scene is active and settled.
+    /// Steps until the named scene is active and settled. The first scene waits for the
+    /// services, whose answers take real time: frames are paced while waiting for the scene, so
+    /// a wait in game time does not run out while a request is on the wire.
     public bool WaitForScene(string name)
     {
-        bool reached = Host.StepUntil(() => SceneName == name, 600);
-        return reached && Settle();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (SceneName != name)
+        {
+            if (frames++ >= 600 && clock.Elapsed.TotalSeconds > 20) return false;
+            Host.Step();
+            if (frames > 600) Thread.Sleep(1);
+        }
+        return Settle();
     }
 
     /// Clicks the centre of a named UI object through the event system.

@@ -82,7 +82,7 @@ public class LoadingFlowTests
         LeaveSharedCredentialsOnly(bed);
         bed.Restart();
         bed.WaitForGame();
-        Assert.Equal(ADDRESS, bed.Service.user?.Email);
+        Assert.True(ADDRESS == bed.Service.user?.Email, bed.RecentLog(40));
         Assert.False(string.IsNullOrEmpty(bed.Service.m_customToken));
         Assert.DoesNotContain(bed.Service.m_customToken, bed.AnalyticsFileText());
         Assert.DoesNotContain(bed.Log.Messages, m => m.Message.Contains(bed.Service.m_customToken));
