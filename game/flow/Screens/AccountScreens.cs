@@ -101,7 +101,7 @@ public static class AccountScreens
         {
             var field = AccountUI.Input(p, "CodeField" + (i + 1), null, new Vector2(-425 + i * 170, 55), new Vector2(140, 150), InputField.ContentType.Alphanumeric, 80);
             field.TextComponent.Alignment = TextAlign.Center;
-            field.OnFocusSelectAll = true;
+            field.OnFocusSelectAll = false;   // the caret after the character: retyping it still moves on
             var highlight = UIBuild.Image(field.Transform, "Highlight", UIArt.Blue, UIArt.Rounded, UIBuild.Bottom, new Vector2(0, 12), new Vector2(100, 10)).SceneObject;
             highlight.SetActive(false);
             var previous = i > 0 ? fields[i - 1] : null;

@@ -29,9 +29,21 @@ public sealed class AccountsTestBed : IDisposable
     /// Changes the settings of every run (an endpoint pointed at a stand-in server).
     public Action<ServiceSettings> AdjustSettings;
 
+    private readonly Func<string, int, int, Engine.Animation.VideoClip> _introClips = Game.Flow.Screens.ServiceStartScene.ClipFactory;
+    private readonly Func<string, int, int, Engine.Animation.VideoClip> _splashClips = Game.Flow.Screens.SplashScene.ClipFactory;
+
+    /// A short intro, so that each start reaches the game quickly (tests of the intro itself
+    /// set the factory after this).
+    public static Engine.Animation.VideoClip ShortIntro(string name, int width, int height)
+        => Engine.Animation.VideoClip.Procedural(name, 0.3f, 30f, 16, 9, (time, texture) => { });
+
     /// Starts the backend (unless `servicesUrl` points the services elsewhere) and the first scene.
     public AccountsTestBed(string servicesUrl = null, bool loadFirstScene = true, Action<ServiceSettings> adjustSettings = null)
     {
+        if (Game.Flow.Screens.ServiceStartScene.ClipFactory == Game.Flow.Screens.SplashScene.IntroClip)
+            Game.Flow.Screens.ServiceStartScene.ClipFactory = ShortIntro;
+        if (Game.Flow.Screens.SplashScene.ClipFactory == Game.Flow.Screens.SplashScene.IntroClip)
+            Game.Flow.Screens.SplashScene.ClipFactory = ShortIntro;
         AdjustSettings = adjustSettings;
         Application.DataPath = Data.Path;
         if (servicesUrl == null)
@@ -191,6 +203,8 @@ public sealed class AccountsTestBed : IDisposable
         Store.Current = new MemoryKeyValueStore();
         Log.Dispose();
         Data.Dispose();
+        Game.Flow.Screens.ServiceStartScene.ClipFactory = _introClips;
+        Game.Flow.Screens.SplashScene.ClipFactory = _splashClips;
     }
 }
 

@@ -201,7 +201,9 @@ public class AuthScreensTests
         using var bed = new AccountsTestBed();
         var verification = SignInFlowTests.OpenVerificationFromSignUp(bed, "wrong.code@example.com");
         string right = bed.LastMail("wrong.code@example.com").Code;
-        string wrong = right == "000000" ? "111111" : "000000";
+        // The wrong code shares its second character with the right one: retyping a character
+        // that a field holds already must move on like any other.
+        string wrong = (right[0] == '9' ? "8" : "9") + right[1] + "0000";
         bed.TypeCode(verification, wrong);
         bed.Click(verification.codeVerify);
         Assert.True(bed.StepUntil(() => !bed.Menu.IsSpinningWheelActive() && verification.popupInfo.SceneObject.ActiveSelf));
@@ -219,7 +221,8 @@ public class AuthScreensTests
         // The right code still works after a wrong one.
         bed.TypeCode(verification, right);
         bed.Click(verification.codeVerify);
-        Assert.True(bed.StepUntil(() => bed.Service.user != null && !bed.Menu.m_isTransitioning), $"{verification.passCodeText} vs {right} {bed.Service.m_lastErrorCode} {bed.Service.m_lastError} " + bed.RecentLog());
+        Assert.Equal(right, verification.passCodeText);
+        Assert.True(bed.StepUntil(() => bed.Service.user != null && !bed.Menu.m_isTransitioning), bed.RecentLog());
     }
 
     [Fact]

@@ -169,6 +169,26 @@ public class LoadingFlowTests
     }
 
     [Fact]
+    public void Forced_registration_in_the_game_shows_the_gate_without_a_way_around_it()
+    {
+        using var bed = new AccountsTestBed();
+        bed.WaitForGame();
+        bed.Service.ForceRegistration();
+        bed.Host.Step(2);
+        Assert.True(bed.Service.IsForceRegistration());
+        Assert.True(bed.Menu.trySignUpScreen.ActiveSelf);
+        Assert.False(bed.Find("TrySignUpScreen/Panel/BackButton").ActiveSelf);
+        Assert.True(bed.Menu.loginScreenScript.m_disableSkip);
+        Assert.Equal(1, bed.StoreOfRun.GetInt("totalGatesShown"));
+        var gate = bed.Events("gate_shown").Single();
+        Assert.Equal((1L, 0L, 1L, 0L, 0L), (gate.Int("is_forced"), gate.Int("total_forced_gates_shown"), gate.Int("is_inside_game"), gate.Int("is_user_logged"), gate.Int("is_gate_landing")));
+        bed.Click("TrySignUpScreen/Panel/LoginButton");
+        Assert.True(bed.Menu.loginSubscreen.ActiveInHierarchy);
+        Assert.False(bed.Menu.loginScreenScript.closeButton.SceneObject.ActiveSelf);   // no closing the login either
+        Assert.Equal(1, bed.Events("gate_closed").Single().Int("is_forced"));
+    }
+
+    [Fact]
     public void The_hand_off_runs_once_when_asked_twice_during_the_fade()
     {
         using var bed = new AccountsTestBed();

@@ -97,10 +97,16 @@ public class SignInFlowTests
         Assert.Equal("CodePass", verified.Str("verification_mode"));
         Assert.Equal("Login", verified.Str("is_login_or_signup"));
         var funnel = bed.Events("total_login_funnel").Last();
-        Assert.Equal(0, funnel.Int("is_automatic_login"));
-        Assert.Equal(1, funnel.Int("is_login_success"));
-        Assert.True(funnel.Int("login_attempts") >= 1);
+        Assert.Equal(new[] { "is_automatic_login", "is_login_success", "number_of_signup_success", "number_of_reset_pswd_success", "login_attempts",
+                             "signup_attempts", "reset_pswd_attemts", "number_of_confirmations_attempts", "number_of_privacy_clicks",
+                             "number_of_terms_clicks", "is_gate_active", "has_been_previously_logged" }, funnel.Select(p => p.Key));
+        Assert.Equal(new long[] { 0, 1, 1, 0, 1, 1, 0, 0, 0, 0, 0, 1 }, funnel.Select(p => (long)p.Value));
         Assert.Equal(1, bed.StoreOfRun.GetInt("previouslyLogged"));
+        Assert.Single(bed.Events("login_screen_shown"));
+        var gates = bed.Events("gate_shown");
+        Assert.Equal(2, gates.Count);                                       // the profile button, twice
+        Assert.All(gates, g => Assert.Equal((0L, 1L, 0L, 0L), (g.Int("is_forced"), g.Int("is_inside_game"), g.Int("is_user_logged"), g.Int("is_gate_landing"))));
+        Assert.Equal(new[] { "SignUp", "Login" }, bed.Events("gate_closed").Select(g => g.Str("closing_reason")));
 
         // The sign-in link is a credential: it reached neither the log nor the analytics file.
         string link = bed.Backend.ReadOutbox().Where(m => m.Link != null).Select(m => m.Link).LastOrDefault();
