@@ -28,6 +28,16 @@ public class AuthScreensTests
         return bed.Menu.signupSubscreen.GetComponent<signUpScreen>();
     }
 
+    /// The verification screen for an address that awaits its code (as after a restart).
+    private static verificationScreen OpenVerification(AccountsTestBed bed, string pendingAddress)
+    {
+        bed.WaitForGame();
+        bed.StoreOfRun.SetString("email_link", pendingAddress);
+        bed.Menu.ToVerificationScreen();
+        bed.Host.Step(2);
+        return bed.Menu.verificationScreen.GetComponent<verificationScreen>();
+    }
+
     [Theory]
     [InlineData("player@example.com", true)]
     [InlineData("first.last+bones@mail.example.org", true)]
@@ -165,11 +175,7 @@ public class AuthScreensTests
     public void The_code_fields_move_on_replace_and_go_back()
     {
         using var bed = new AccountsTestBed();
-        bed.WaitForGame();
-        bed.StoreOfRun.SetString("email_link", "fields@example.com");
-        bed.Menu.ToVerificationScreen();
-        bed.Host.Step(2);
-        var screen = bed.Menu.verificationScreen.GetComponent<verificationScreen>();
+        var screen = OpenVerification(bed, "fields@example.com");
         var f = screen.passCodeInputFields;
         var selected = () => Engine.UI.EventSystem.Current.SelectedObject;
         bed.TypeCode(screen, "123", 3);
@@ -246,11 +252,7 @@ public class AuthScreensTests
         using var standIn = new CallableStandIn();
         standIn.Fail("sendLinkEmailClient", "RESOURCE_EXHAUSTED", "TOO_MANY_ATTEMPTS_TRY_LATER");
         using var bed = new AccountsTestBed(adjustSettings: s => s.Endpoints.Functions = standIn.BaseUrl);
-        bed.WaitForGame();
-        bed.StoreOfRun.SetString("email_link", "busy@example.com");
-        bed.Menu.ToVerificationScreen();
-        bed.Host.Step(2);
-        var verification = bed.Menu.verificationScreen.GetComponent<verificationScreen>();
+        var verification = OpenVerification(bed, "busy@example.com");
         bed.Click(verification.resendButton);
         Assert.True(bed.StepUntil(() => !bed.Menu.IsSpinningWheelActive() && bed.Events("resend_email_confirmation").Count == 1));
         Assert.Contains("TOO_MANY_ATTEMPTS_TRY_LATER", bed.Service.m_lastError);
@@ -268,11 +270,7 @@ public class AuthScreensTests
         using var standIn = new CallableStandIn();
         standIn.Respond("getLinkCode", response);
         using var bed = new AccountsTestBed(adjustSettings: s => s.Endpoints.Functions = standIn.BaseUrl);
-        bed.WaitForGame();
-        bed.StoreOfRun.SetString("email_link", "empty@example.com");
-        bed.Menu.ToVerificationScreen();
-        bed.Host.Step(2);
-        var verification = bed.Menu.verificationScreen.GetComponent<verificationScreen>();
+        var verification = OpenVerification(bed, "empty@example.com");
         bed.TypeCode(verification, "ABC123");
         bed.Click(verification.codeVerify);
         Assert.True(bed.StepUntil(() => bed.Events("verification_attempt").Count == 1));
