@@ -256,6 +256,7 @@ public class AuthScreensTests
         bed.Click(verification.resendButton);
         Assert.True(bed.StepUntil(() => !bed.Menu.IsSpinningWheelActive() && bed.Events("resend_email_confirmation").Count == 1));
         Assert.Contains("TOO_MANY_ATTEMPTS_TRY_LATER", bed.Service.m_lastError);
+        Assert.DoesNotContain(" at ", bed.Service.m_lastError);            // shown to players: no stack trace
         Assert.True(verification.popupInfo.SceneObject.ActiveSelf);
         Assert.False(bed.Menu.errorPopup.SceneObject.ActiveSelf);
         Assert.True(verification.emailResendPanel.ActiveSelf);
