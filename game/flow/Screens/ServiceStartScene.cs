@@ -31,7 +31,7 @@ public static class ServiceStartScene
         var root = UIBuild.Canvas("mainMenu", 500);
         var t = root.Transform;
         var loading = BuildLoading(t);
-        var profile = UIBuild.Button(t, "ProfileButton", AccountUI.Text("Profile"), UIArt.Ink, UIBuild.TopRight, new Vector2(-220, -210), new Vector2(280, 90),
+        var profile = UIBuild.Button(t, "ProfileButton", AccountUI.Text("Profile").ToUpperInvariant(), UIArt.Ink, UIBuild.TopRight, new Vector2(-220, -210), new Vector2(280, 90),
             () => velomarPlusSystem.Instance?.CustomProfileButtonPressed(), 36).SceneObject;
         profile.SetActive(false);
 

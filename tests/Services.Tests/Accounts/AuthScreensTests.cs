@@ -90,6 +90,7 @@ public class AuthScreensTests
         Assert.True(bed.Menu.errorPopup.SceneObject.ActiveSelf);    // a general failure: the notice
         Assert.True(login.signupButton.IsInteractable() && login.forgotPassword.IsInteractable() && login.closeButton.IsInteractable());
         Assert.Equal("Failure", bed.Events("login_attempt").Last().Str("auth_error_message"));
+        Assert.True(bed.StepUntil(() => !bed.Menu.errorPopup.SceneObject.ActiveSelf));   // the notice goes by itself
     }
 
     [Fact]
