@@ -32,6 +32,7 @@ public partial class velomarPlusSystem
         if (Instance != this) { Destroy(SceneObject); return; }
         m_savedOrientation = ScreenOrientations.Current;
         DontDestroyOnLoad(SceneObject);
+        if (GetComponent<ReliableTimeManager>() == null) SceneObject.AddComponent<ReliableTimeManager>();
     }
 
     /// Takes the configured links and the password key (once the settings are final).
@@ -122,6 +123,7 @@ public partial class velomarPlusSystem
             return;
         }
         RequestQVID();
+        SetFcmHandlers();
         StartCoroutine(StartFetch(false));
         OnFirebaseInitialize?.Invoke();
         m_firebaseInitialized = true;
