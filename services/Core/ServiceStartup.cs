@@ -65,8 +65,16 @@ public static class ServiceStartup
         return true;
     }
 
-    /// Back to the start state (tests).
-    public static void Reset() { s_ready = Task.FromResult(true); ServiceSettings.Current = null; }
+    /// Back to the state before any start-up (tests): the Firebase apps of the run are gone, and
+    /// the next start reads its settings again.
+    public static void Reset()
+    {
+        FirebaseApp.DisposeAll();
+        FirebaseApp.DefaultOptions = null;
+        Engine.Plugins.FirebaseUtilsPlugin.Auth = null;
+        s_ready = Task.FromResult(true);
+        ServiceSettings.Current = null;
+    }
 
     private static void Warn(string why)
         => Log.Warning("Accounts and online features are off for this run: " + why + ". The game plays without them.");
