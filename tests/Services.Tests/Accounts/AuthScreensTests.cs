@@ -233,6 +233,42 @@ public class AuthScreensTests
     }
 
     [Fact]
+    public void A_sign_in_link_arriving_by_deep_link_signs_in_from_the_verification_screen()
+    {
+        using var bed = new AccountsTestBed();
+        var verification = SignInFlowTests.OpenVerificationFromSignUp(bed, "deep.link@example.com");
+        // The mailed link, as the code exchange gives it, opened from outside the game.
+        var exchange = bed.Service.GetLinkCode("deep.link@example.com", bed.LastMail("deep.link@example.com").Code);
+        Assert.True(bed.StepUntil(() => exchange.IsCompleted));
+        bed.Service.ProcessDeepLink(exchange.Result);
+        Assert.True(bed.Service.IsEmailLink());
+        Assert.True(bed.StepUntil(() => bed.Service.user != null && !bed.Menu.m_isTransitioning && !bed.Menu.verificationScreen.ActiveSelf), bed.RecentLog());
+        Assert.False(bed.Service.IsEmailLink());
+        var attempt = bed.Events("verification_attempt").Single();
+        Assert.Equal(("DeepLink", 1L), (attempt.Str("verification_mode"), attempt.Int("is_success")));
+        Assert.DoesNotContain(bed.Log.Messages, m => m.Message.Contains(exchange.Result));
+    }
+
+    [Fact]
+    public void A_link_arriving_while_a_code_sign_in_runs_waits_for_it_to_end()
+    {
+        using var bed = new AccountsTestBed();
+        var verification = SignInFlowTests.OpenVerificationFromSignUp(bed, "busy.link@example.com");
+        bed.TypeCode(verification, bed.LastMail("busy.link@example.com").Code);
+        bed.Click(verification.codeVerify);
+        Assert.True(bed.StepUntil(() => verification.m_inProgress || bed.Service.user != null));
+        bed.Service.m_lastEmailLink = "https://example.com/__/auth/action?mode=signIn&oobCode=late";
+        bool takenWhileBusy = false;
+        Assert.True(bed.StepUntil(() =>
+        {
+            if (verification.m_inProgress && !bed.Service.IsEmailLink()) takenWhileBusy = true;
+            return bed.Service.user != null && !bed.Menu.m_isTransitioning && !bed.Menu.verificationScreen.ActiveSelf;
+        }));
+        Assert.False(takenWhileBusy);                              // it waited while the code sign-in ran
+        Assert.Equal("CodePass", bed.Events("verification_attempt").Single().Str("verification_mode"));
+    }
+
+    [Fact]
     public void Resending_the_code_confirms_and_counts()
     {
         using var bed = new AccountsTestBed();
