@@ -43,6 +43,7 @@ public class ServiceCoreStartTests
             Assert.Equal(Application.Version, Store.GetString("install_version"));
             Assert.Equal(1, core.GetRollingPlayedDay());
             Assert.Empty(bed.Log.Errors);
+            Assert.DoesNotContain(bed.Log.Warnings, w => w.StartsWith("The services at"));
             foreach (var secret in new[] { bed.Settings.Secondary.ApiKey, bed.Settings.Default.ApiKey, bed.Settings.CountryLookupSecret, bed.Settings.PasswordKeyBase64 })
                 Assert.DoesNotContain(bed.Log.Messages, m => m.Message.Contains(secret));
 
@@ -184,6 +185,8 @@ public class ServiceCoreStartTests
             Assert.True(bed.StepUntil(() => core.m_remoteConfigCompleted, 10));
             Assert.False(core.m_remoteConfigInit);
             Assert.Contains(bed.Log.Errors, e => e == "error remote config fetch");
+            Assert.True(bed.StepUntil(() => bed.Log.Warnings.Any(w => w.StartsWith("The services at " + hung + " do not answer")), 5));
+            Assert.Single(bed.Log.Warnings, w => w.StartsWith("The services at"));
         }
         finally { listener.Stop(); foreach (var s in accepted) s.Dispose(); }
     }
