@@ -48,6 +48,9 @@ public static class LiveopsBench
             Console.WriteLine($"liveops: {POSTS} posts, frames paced at 60/s, log to file{(Log.ConsoleEnabled ? " and console" : "")}");
             Print("cold (HTTP)", cold);
             Print("warm (cache)", warm);
+            Figures.Record("inbox: 100 posts from the cache", warm.TotalMs, "ms", WARM_TARGET_MS);
+            Figures.Record("inbox: longest frame, from the cache", warm.LongestFrameMs, "ms", FRAME_TARGET_MS);
+            Figures.Record("inbox: longest frame, over HTTP", cold.LongestFrameMs, "ms", FRAME_TARGET_MS);
             bool ok = warm.Count == POSTS && cold.Count == POSTS && warm.TotalMs <= WARM_TARGET_MS
                       && warm.LongestFrameMs <= FRAME_TARGET_MS && cold.LongestFrameMs <= FRAME_TARGET_MS;
             Console.WriteLine($"targets: warm load <= {WARM_TARGET_MS} ms, every frame <= {FRAME_TARGET_MS} ms: {(ok ? "met" : "NOT met")}");

@@ -111,6 +111,8 @@ public static class PhysicsBench
         Console.WriteLine($"  our layer:  {o2:F2} us per step (median of 5 rounds)");
         Console.WriteLine($"  bare Aether: {t2:F2} us per step");
         Console.WriteLine($"  ratio {o2 / t2:F3} (target at most 1.20)");
+        Figures.Record($"physics: step, {Strokes} strokes, our layer / bare world", o2 / t2, "x", 1.2);
+        Figures.Record($"physics: step, {Strokes} strokes, our layer", o2, "us");
         Console.WriteLine($"  the ball rolls at {speed / samples:F2} u/s on average; {listener.Contacts} collision notifications to the ball");
     }
 }

@@ -1,6 +1,7 @@
 // Program: the bench command. The first argument names the benchmark; each prints its figures
 // and targets and returns 0 when it met them.
 //   dotnet run -c Release --project bench -- core
+//   dotnet run -c Release --project bench -- report      every benchmark, one table of figures and goals
 namespace Bench;
 
 public static class Program
@@ -20,9 +21,11 @@ public static class Program
             case "physics": PhysicsBench.Run(rest); return 0;
             case "drawing": DrawingBench.Run(rest); return 0;
             case "level": return LevelBench.Run(rest);
+            case "session": return SessionBench.Run(rest);
+            case "report": return Report.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, session; report runs them all");
                 return 2;
         }
     }
