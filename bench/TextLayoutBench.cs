@@ -69,6 +69,6 @@ public static class TextLayoutBench
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Console.WriteLine($"ui frame, 200 buttons with labels, hover pointer moving: {frameWatch.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {allocated / (double)frames:0} bytes allocated per frame");
         Figures.Record("ui: frame, 200 buttons with labels", frameWatch.Elapsed.TotalMilliseconds / frames, "ms");
-        Figures.Record("ui: allocated per frame, 200 buttons", allocated / (double)frames, "B", 0);
+        Figures.Record("ui: allocated per frame, 200 buttons", allocated / (double)frames, "B");
     }
 }

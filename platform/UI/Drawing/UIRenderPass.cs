@@ -36,6 +36,7 @@ public static class UIRenderPass
             }
         }
         finally { context.SetClip(null); }   // a graphic that failed leaves no clipping behind
+        RaylibFonts.ReleaseUnused();
     }
 
     /// The loop's drawing context, kept from frame to frame (it follows the window's height).
