@@ -17,6 +17,7 @@ public static class Report
         ("liveops", new string[0], false),
         ("text", new string[0], false),
         ("physics", new string[0], false),
+        ("physics", new[] { "--strokes", "200" }, false),
         ("drawing", new string[0], false),
         ("level", new string[0], false),
         ("render", new string[0], true),
