@@ -17,6 +17,7 @@ public static class Program
         ("--level", "play one level in the window: --level L1_02 [window options]", LevelPlayCommand.Run),
         ("--propfix", "tidy the water and hill props of a level file: --propfix FILE [--dog]", LevelTools.PropFixer.Run),
         ("--check-levels", "replay every level's solution headless and report; --screenshots DIR shoots them in the window", LevelTools.CheckLevelsCommand.Run),
+        ("--services-host", "run the local services backend alone on loopback: --services-host [--port N] [--data-dir DIR]", ServicesHostCommand.Run),
     };
 
     public static int Main(string[] args)

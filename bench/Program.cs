@@ -21,11 +21,12 @@ public static class Program
             case "physics": PhysicsBench.Run(rest); return 0;
             case "drawing": DrawingBench.Run(rest); return 0;
             case "level": return LevelBench.Run(rest);
+            case "backend": return BackendBench.Run(rest);
             case "session": return SessionBench.Run(rest);
             case "report": return Report.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, session; report runs them all");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, backend, session; report runs them all");
                 return 2;
         }
     }

@@ -20,6 +20,7 @@ public static class Report
         ("physics", new[] { "--strokes", "200" }, false),
         ("drawing", new string[0], false),
         ("level", new string[0], false),
+        ("backend", new string[0], false),
         ("render", new string[0], true),
         ("render", new[] { "--strokes", "200", "--no-hud" }, true),
         ("session", new string[0], true),

@@ -1,15 +1,9 @@
 // PhysicsWorld2D, contacts: touching pairs are tracked per pair of colliders, so rebuilding a
 // shape while something rests on it does not end and begin the contact again; after each step
 // the enter, stay and exit notifications go to the behaviours of both objects.
-using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Engine.Physics;
 

@@ -1,13 +1,5 @@
 // PhysicsWorld2D, layers: which layers collide with which, applied to the fixtures' filters.
-using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using Vector2 = System.Numerics.Vector2;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Engine.Physics;
 

@@ -1,10 +1,7 @@
 // PhysicsWorld2D, queries: circle and point overlaps, ray and circle casts, on layer masks.
-using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;

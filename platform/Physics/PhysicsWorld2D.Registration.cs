@@ -1,14 +1,8 @@
 // PhysicsWorld2D, registration: colliders and bodies join and leave the world, and changed
 // shapes, materials and moved transforms are brought into the simulation before a step or a query.
-using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Engine.Physics;
 

@@ -6,7 +6,6 @@
 // bones are visible, and adds a contact sheet. The exit code is 0 only when every level passes.
 using Engine;
 using Game.Gameplay.Levels;
-
 using Game.Gameplay;
 
 namespace LevelTools;

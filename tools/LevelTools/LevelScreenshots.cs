@@ -1,7 +1,7 @@
 // LevelScreenshots: opens the game window, loads each level, writes an edit-mode screenshot of
 // it (a wide level stitched from the views the player can drag to), reports whether the ball,
-// the goal and every bone can be seen (LevelWindowCheck), and lays all the screenshots out on
-// one contact sheet.
+// the goal and every bone can be seen with the HUD over the level (LevelWindowCheck), and lays
+// all the screenshots out on one contact sheet.
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -58,11 +58,16 @@ public static class LevelScreenshots
         // right, and the views are laid side by side into one picture.
         var views = LevelWindowCheck.Views();
         var parts = new List<(float X, string File)>();
+        // The HUD stays put on the screen: in a picture stitched from several views it would stand
+        // in every view, so those views are shot without it (the visibility check keeps it).
+        var hud = views.Count > 1 ? UIManager.Instance?.GetComponent<Engine.UI.Canvas>() : null;
         var seen = LevelWindowCheck.SeenInViews(host, (v, x) =>
         {
             string file = views.Count == 1 ? path : Path.Combine(Path.GetTempPath(), $"{name}-view{v}-{Environment.ProcessId}.png");
+            if (hud != null) hud.Enabled = false;
             host.TakeScreenshot(file);
             host.Frame();
+            if (hud != null) hud.Enabled = true;
             parts.Add((x, file));
         });
         if (views.Count > 1)

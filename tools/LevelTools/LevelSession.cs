@@ -5,7 +5,6 @@ using Engine;
 using Engine.Rendering;
 using Engine.Storage;
 using Game.Flow;
-
 using Game.Gameplay;
 using Game.Gameplay.Levels;
 

@@ -2,7 +2,6 @@
 // as world point lists, how play starts, taps with their times, and the expected result.
 using System.Text.Json;
 using Engine;
-
 using Game.Gameplay;
 using Game.Gameplay.Levels;
 

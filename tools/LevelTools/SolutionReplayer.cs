@@ -6,7 +6,6 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Game.Flow;
-
 using Game.Gameplay;
 using Game.Gameplay.Levels;
 

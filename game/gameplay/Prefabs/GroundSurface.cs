@@ -94,10 +94,6 @@ public class GroundSurface : Behaviour
     /// window (tests, level checks) grounds keep their plain look unless this is set.
     public static bool PaintWithoutWindow;
 
-    /// Ground pictures in use now, and kept spare (for checks).
-    public static int LiveCount { get { lock (Live) return Live.Count; } }
-    public static int SpareCount { get { lock (Live) return Spare.Count; } }
-
     protected override void Awake()
     {
         var loop = GameLoop.Current;

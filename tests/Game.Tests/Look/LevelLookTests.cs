@@ -146,14 +146,17 @@ public class LevelLookTests
         host.LoadAndWait("L1_02");
         var first = EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture).ToHashSet();
         Assert.NotEmpty(first);
+        var seen = new HashSet<Texture>(first);
+        HashSet<Texture> InUse() => EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture).ToHashSet();
         host.LoadAndWait("L1_01");
-        int inUse = EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture).Distinct().Count();
-        Assert.Equal(inUse, GroundSurface.LiveCount);
+        seen.UnionWith(InUse());
         host.LoadAndWait("L1_02");   // played again: the same pictures, not painted anew
-        Assert.True(first.SetEquals(EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture)));
+        Assert.True(first.SetEquals(InUse()));
         Assert.All(first, t => Assert.False(t.IsDisposed));
-        for (int i = 0; i < 2 * GroundSurface.MAX_SPARE; i++) host.LoadAndWait(i % 2 == 0 ? "L1_01" : "L1_02");
-        Assert.True(GroundSurface.SpareCount <= GroundSurface.MAX_SPARE);
+        for (int i = 0; i < 2 * GroundSurface.MAX_SPARE; i++) { host.LoadAndWait(i % 2 == 0 ? "L1_01" : "L1_02"); seen.UnionWith(InUse()); }
+        // Pictures not in use are kept only up to the spare limit; the rest are freed.
+        var inUse = InUse();
+        Assert.True(seen.Count(t => !inUse.Contains(t) && !t.IsDisposed) <= GroundSurface.MAX_SPARE);
     }
 
     /// Grounds are painted only for a window; these checks want the pictures headless.

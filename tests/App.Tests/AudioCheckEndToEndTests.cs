@@ -6,7 +6,7 @@ using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Audio.Tests;
+namespace App.Tests;
 
 /// The real output path: the audio check plays a cue and a music track through Raylib into a
 /// PulseAudio null sink, parec records the sink, and the recording must not be silent.
