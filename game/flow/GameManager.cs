@@ -63,6 +63,9 @@ public class GameManager : Behaviour
     public SaveData data;
     public bool isInputEnable = true;
 
+    /// The player was told that this run's progress cannot be saved.
+    public bool m_toldStoreReadOnly;
+
     private bool m_listeningToScenes;
     private bool m_listeningToAudio;
 
@@ -213,7 +216,10 @@ public class GameManager : Behaviour
     public void LoadData()
     {
         string json = Store.GetString(SAVE_KEY, "");
-        data = ReadRecord(json);
+        string backupKey = $"{SAVE_KEY}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        data = ReadRecord(json, backupKey, out bool unreadable);
+        // Text that cannot be read is kept, so that nothing of it is lost with the fresh record.
+        if (unreadable) Store.SetString(backupKey, json);
         if (MenuAudioSettings.Instance != null)
         {
             if (data.music) MenuAudioSettings.Instance.UnmuteMusic(); else MenuAudioSettings.Instance.MuteMusic();
@@ -222,12 +228,23 @@ public class GameManager : Behaviour
     }
 
     /// The record in a stored text: fresh when empty or unreadable, repaired when damaged.
-    public static SaveData ReadRecord(string json)
+    public static SaveData ReadRecord(string json) => ReadRecord(json, null, out _);
+
+    /// The record in a stored text; `unreadable` when the text is no record at all, which the
+    /// warning says is kept under `backupKey`.
+    public static SaveData ReadRecord(string json, string backupKey, out bool unreadable)
     {
+        unreadable = false;
         if (string.IsNullOrEmpty(json)) return FreshRecord();
         var problems = new List<string>();
         var record = Game.Flow.SaveData.FromJson(json, problems);
-        if (record == null) return FreshRecord();
+        if (record == null)
+        {
+            unreadable = true;
+            string kept = backupKey != null ? $"; the stored text is kept under \"{backupKey}\"" : "";
+            Log.Warning($"Stored progress could not be read ({string.Join("; ", problems)}) and a fresh record starts{kept}.");
+            return FreshRecord();
+        }
         problems.AddRange(record.Repair(WORLD_COUNT, LEVELS_PER_WORLD));
         if (problems.Count > 0) Log.Warning($"Stored progress was repaired: {string.Join("; ", problems)}");
         return record;

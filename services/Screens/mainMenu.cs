@@ -14,6 +14,8 @@ public class mainMenu : Behaviour
     /// The floating profile button and the feedback popup (each may be absent).
     public SceneObject profileButtonScreen;
     public SceneObject screenFeedback;
+    /// The notice played for general failures.
+    public errorNotification errorPopup;
     public bool profileButtonWasActive;
     /// How often the feedback popup was shown (first cut, for the game's checks).
     public int m_feedbackShownCount;

@@ -294,7 +294,9 @@ public class GameManagerTests
         f.GM.SignOutQV();
         Assert.False(f.GM.m_musicPlayer.IsPlaying);
         Assert.Equal("user deleted", velomarPlusSystem.Instance.m_lastLogoutCause);
-        Assert.Equal(1, velomarPlusSystem.Instance.m_logoutMasterCount);
+        var record = System.Text.Json.JsonSerializer.Deserialize<velomarPlusSystem.Credentials>(velomarPlusSystem.Instance.GetCredentials());
+        Assert.Equal("", record.username);
+        Assert.False(string.IsNullOrEmpty(velomarPlusSystem.Instance.GetLogoutTimeStamp()));
         Assert.False(Store.HasKey("logout_timestamp"));
         f.Host.Step();
         Assert.Equal("VelomarPlus", f.SceneName);
