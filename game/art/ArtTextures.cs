@@ -16,7 +16,12 @@ public static class ArtTextures
     {
         lock (Gate)
         {
-            if (Cache.TryGetValue(key, out var t) && !t.IsDisposed) return t;
+            if (Cache.TryGetValue(key, out var t) && !t.IsDisposed)
+            {
+                // Outside background mode a picture comes back painted, also one still queued.
+                if (!PaintInBackground && IsPainting(t)) ArtWorker.WaitAll();
+                return t;
+            }
             t = make();
             Cache[key] = t;
             return t;
@@ -40,15 +45,25 @@ public static class ArtTextures
             return canvas.ToTexture(name);
         }
         var tex = new Texture(width, height) { Name = name ?? "" };
+        lock (Painting) Painting.Add(tex);
         ArtWorker.Run(() =>
         {
-            using var canvas = new ArtCanvas(width, height, scale) { Parallel = true };
-            paint(canvas);
-            canvas.WriteInto(tex);
+            try
+            {
+                using var canvas = new ArtCanvas(width, height, scale) { Parallel = true };
+                paint(canvas);
+                canvas.WriteInto(tex);
+            }
+            finally { lock (Painting) Painting.Remove(tex); }
             return tex;
         });
         return tex;
     }
+
+    // Pictures queued on the worker and not painted yet.
+    private static readonly HashSet<Texture> Painting = new();
+
+    private static bool IsPainting(Texture t) { lock (Painting) return Painting.Contains(t); }
 
     /// Paints a picture in the 128-unit design square (or `designWidth` wide) at the given pixel size.
     private static Texture Design(string name, int width, int height, Action<ArtCanvas> paint, float designWidth = ArtStyle.DESIGN_SIZE)

@@ -118,6 +118,7 @@ public class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
+        if (instance == this) ArtTextures.PaintInBackground = false;   // a load in progress ends with us
         if (m_listeningToAudio) { AudioSettings.OnAudioConfigurationChanged -= OnAudioConfigurationChanged; m_listeningToAudio = false; }
         if (ReferenceEquals(instance, this)) instance = null;
     }
