@@ -126,7 +126,9 @@ public class SignInWindowTests
         {
             if (!OperatingSystem.IsLinux() || !HasTool("Xvfb")) return null;
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // -noreset: the server would otherwise reset when the first start's window closes,
+            // and the second start's window, opened at once, could not connect.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var server = Process.Start(psi)!;
             var number = server.StandardOutput.ReadLineAsync();
             if (!number.Wait(10000) || string.IsNullOrWhiteSpace(number.Result)) { server.Kill(); server.Dispose(); return null; }
