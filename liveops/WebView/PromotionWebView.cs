@@ -60,6 +60,7 @@ public sealed class PromotionWebView : Behaviour
         var viewport = new SceneObject("Viewport", m_page.Transform);
         viewport.AddComponent<UIRect>(r => r.Stretch());
         viewport.AddComponent<RectMask>();
+        viewport.AddComponent<Image>(i => i.color = new Color(1, 1, 1, 0.01f));   // the wheel and drags over text and pictures reach the scroll view
         var content = new SceneObject("Content", viewport.Transform);
         m_content = content.AddComponent<UIRect>(r => { r.AnchorMin = new Vector2(0, 1); r.AnchorMax = new Vector2(1, 1); r.Pivot = new Vector2(0.5f, 1); r.SizeDelta = Vector2.Zero; });
         content.AddComponent<VerticalLayout>(l => { l.PaddingLeft = l.PaddingRight = 160; l.PaddingTop = 120; l.PaddingBottom = 80; l.Spacing = 28; l.FitHeightToContent = true; });

@@ -176,10 +176,20 @@ public class InboxScreenTests
             Assert.Contains(bed.DrawnTexts(), t => t.StartsWith("<size=200%>Rolling Hills</size>"));
             Button Link(string label) => view.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.GetComponentInChildren<Text>()?.text == label);
 
-            bed.Click(Link("Play Rolling Hills").SceneObject);
+            // The picture above the links pushes them down, out of view, when it arrives: wait for
+            // it, then bring the link into view with the wheel as a player would, and click it.
+            Assert.True(bed.StepUntil(() => view.SceneObject.GetComponentsInChildren<RawImage>().All(i => i.texture != null)), "the page's picture did not arrive");
+            bed.Host.Step(2);
+            var viewport = view.SceneObject.GetComponentInChildren<ScrollView>().GetComponent<UIRect>().ScreenRect;
+            var play = Link("Play Rolling Hills").GetComponent<UIRect>();
+            bool InView() { var r = play.ScreenRect; return r.YMin >= viewport.YMin && r.YMax <= viewport.YMax; }
+            bed.Host.PointerMove(viewport.Center);
+            for (int i = 0; i < 50 && !InView(); i++) { bed.Host.Scroll(-1); bed.Host.Step(); }
+            Assert.True(InView(), $"the link could not be scrolled into view: {play.ScreenRect} in {viewport}");
+            bed.Click(play.SceneObject);
             string vendor = Uri.EscapeDataString(velomarPlusSystem.Instance.GetVendorId() ?? "");
             Assert.Equal(new[] { "https://store.example.com/rolling-hills?gamePromoted=rolling_hills&utm_campaign=interstitial_hills&vendorId=" + vendor }, opened);
-            Link("No thanks").OnClick.Invoke();   // below the picture, which has arrived meanwhile: out of view until scrolled
+            Link("No thanks").OnClick.Invoke();   // below the picture: out of view until scrolled
             Assert.False(bed.Manager.Client.m_isAdShowing);
 
             var present = bed.Events("cross_promo_present").Single().GetProperty("params");
