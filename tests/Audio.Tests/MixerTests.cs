@@ -216,18 +216,8 @@ public class MixerTests
         }
         var buffer = new float[1024 * 2];
         for (int i = 0; i < 50; i++) f.Audio.Mixer.Render(buffer, 1024);
-        // The runtime itself may allocate once on this thread while it recompiles hot code in
-        // the background (late on a loaded machine). An allocation per buffer shows in every
-        // round of 200 buffers; a one-off of the runtime does not come back.
-        var rounds = new List<long>(3);
-        for (int round = 0; round < 3; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) f.Audio.Mixer.Render(buffer, 1024);
-            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-            if (rounds[^1] == 0) break;
-        }
-        Assert.True(rounds[^1] == 0, $"bytes allocated per round of 200 buffers: {string.Join(", ", rounds)}");
+        var rounds = Allocations.Rounds(() => { for (int i = 0; i < 200; i++) f.Audio.Mixer.Render(buffer, 1024); });
+        Assert.True(rounds[^1] == 0, $"bytes allocated per round of 200 buffers: {Allocations.Describe(rounds)}");
     }
 
     [Fact]

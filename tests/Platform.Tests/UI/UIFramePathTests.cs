@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using TestSupport;
 using Xunit;
 
 namespace Platform.Tests.UI;
@@ -66,11 +67,8 @@ public class UIFramePathTests
         Assert.Equal(button.SceneObject, ui.Events.SelectedObject);
         ui.Host.Step(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        ui.Host.Step(30);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(bytes == 0, $"{bytes} bytes allocated in 30 frames");
+        var rounds = Allocations.Rounds(() => ui.Host.Step(30));
+        Assert.True(rounds[^1] == 0, $"bytes allocated in rounds of 30 frames: {Allocations.Describe(rounds)}");
         Assert.True(ui.Events.IsPointerOverUI());
         Assert.Equal(Selectable.SelectionState.Selected, button.CurrentState);
 
@@ -84,10 +82,11 @@ public class UIFramePathTests
         Assert.True(field.IsFocused);
         ui.Host.Step(10);
         var caret = field.CaretCanvasRect();
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++) { ui.Host.Step(); caret = field.CaretCanvasRect(); }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bytes == 0, $"{bytes} bytes allocated in 30 frames with a focused field");
+        // Each round starts the caret's blink again, so that every round draws the caret.
+        int end = field.text.Length;
+        rounds = Allocations.Rounds(() => { for (int i = 0; i < 30; i++) { ui.Host.Step(); caret = field.CaretCanvasRect(); } },
+                                    prepare: () => field.SetSelection(end, end));
+        Assert.True(rounds[^1] == 0, $"bytes allocated in rounds of 30 frames with a focused field: {Allocations.Describe(rounds)}");
         Assert.True(caret.X > 110, "the caret sits after the text");
     }
 
