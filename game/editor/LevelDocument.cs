@@ -99,11 +99,11 @@ public sealed partial class LevelDocument
     public Vector2 PositionOf(string name)
     {
         var p = Require(name)["position"] as JsonArray;
-        return p == null || p.Count < 2 ? Vector2.Zero : new Vector2((float)p[0], (float)p[1]);
+        return p == null || p.Count < 2 ? Vector2.Zero : new Vector2(Num(p[0]), Num(p[1]));
     }
 
     /// The object's rotation in degrees about the view axis.
-    public float RotationOf(string name) => Require(name)["rotation"] is JsonValue v ? (float)v : 0f;
+    public float RotationOf(string name) => Require(name)["rotation"] is JsonValue v ? Num(v) : 0f;
 
     /// Moves an object (the ball's start, the goal, a bone, a cannon, ...); a z in the file stays.
     public void Move(string name, Vector2 to)
@@ -111,7 +111,7 @@ public sealed partial class LevelDocument
         if (!LevelFileCheck.InBounds(to)) throw new EditorException($"Objects stay within ±{LevelFileCheck.MAX_COORDINATE} units.");
         var o = Require(name);
         var p = o["position"] as JsonArray;
-        float z = p != null && p.Count > 2 ? (float)p[2] : 0f;
+        float z = p != null && p.Count > 2 ? Num(p[2]) : 0f;
         o["position"] = p != null && p.Count > 2 ? Vec(to.X, to.Y, z) : Vec(to.X, to.Y);
     }
 
@@ -182,6 +182,17 @@ public sealed partial class LevelDocument
         return c?[field] is JsonValue v && v.TryGetValue(out string s) ? s : null;
     }
 
+    /// A number of the tree, whether read from a file or put there by an edit.
+    internal static float Num(JsonNode n)
+    {
+        var v = n.AsValue();
+        if (v.TryGetValue(out double d)) return (float)d;
+        if (v.TryGetValue(out float f)) return f;
+        if (v.TryGetValue(out int i)) return i;
+        if (v.TryGetValue(out long l)) return l;
+        throw new EditorException($"{n.ToJsonString()} is not a number.");
+    }
+
     internal static double Round(float v) => Math.Round((double)v, 3);
 
     internal static JsonArray Vec(float x, float y) => new(Round(x), Round(y));
@@ -189,7 +200,7 @@ public sealed partial class LevelDocument
     internal static JsonArray Points(IEnumerable<Vector2> points) => new(points.Select(p => (JsonNode)Vec(p.X, p.Y)).ToArray());
 
     internal static List<Vector2> ReadPoints(JsonNode node) =>
-        (node as JsonArray)?.OfType<JsonArray>().Where(p => p.Count >= 2).Select(p => new Vector2((float)p[0], (float)p[1])).ToList() ?? new();
+        (node as JsonArray)?.OfType<JsonArray>().Where(p => p.Count >= 2).Select(p => new Vector2(Num(p[0]), Num(p[1]))).ToList() ?? new();
 }
 
 /// An edit the level does not allow; its message is for the player.
