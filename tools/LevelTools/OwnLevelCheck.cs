@@ -11,6 +11,13 @@ public static class OwnLevelCheck
 {
     public sealed record Result(bool Verified, string Message, ReplayResult Run);
 
+    /// Makes the editor's saves run this check.
+    public static void Install() => EditorSave.Check = (path, solution) =>
+    {
+        var r = Verify(path, solution);
+        return new EditorSave.Outcome(r.Verified, r.Message);
+    };
+
     /// Replays `solution` on the level file at `levelPath` at 1280x720.
     public static Result Verify(string levelPath, LevelSolution solution)
     {

@@ -42,17 +42,20 @@ public class EditorRoundTripTests
         var history = BuildGapLevel();
         levels.Save("Gap", history.Document);
 
-        var progress = new MemoryKeyValueStore();
+        var store = new MemoryKeyValueStore();
         var previous = Store.Current;
-        Store.Current = progress;
-        TestPlayResult solution;
-        try { solution = TestPlayWithABridge(levels.LevelPath("Gap")); }
+        Store.Current = store;
+        TestPlayResult played;
+        try { played = TestPlayWithABridge(levels.LevelPath("Gap")); }
         finally { Store.Current = previous; }
         // A test play is no level of the world: the progress record stays as it was.
         string fresh = SaveData.CreateDefault(GameManager.WORLD_COUNT, GameManager.LEVELS_PER_WORLD).ToJson();
-        if (progress.HasKey(GameManager.SAVE_KEY)) Assert.Equal(fresh, progress.GetString(GameManager.SAVE_KEY));
+        if (store.HasKey(GameManager.SAVE_KEY)) Assert.Equal(fresh, store.GetString(GameManager.SAVE_KEY));
 
-        levels.SaveSolution("Gap", solution.Solution);
+        var progress = MyLevelsProgress.Load(levels);
+        OwnLevelCheck.Install();
+        var saved = EditorSave.SaveWin(levels, progress, "Gap", history.Document, played.Solution, played.Bones);
+        Assert.True(saved.Verified, saved.Message);
         var reloaded = levels.Solution("Gap");
         Assert.NotNull(reloaded);
         Assert.Equal("tapBall", reloaded.start);
@@ -61,17 +64,20 @@ public class EditorRoundTripTests
         _out.WriteLine($"{check.Message} {check.Run}");
         Assert.True(check.Verified, check.Message);
         Assert.Equal(3, check.Run.Bones);
+        var again = MyLevelsProgress.Load(levels);
+        Assert.True(again.IsVerified("Gap", File.ReadAllText(levels.LevelPath("Gap"))));
+        Assert.Equal(3, again.For("Gap").bones);
 
         // Lifting the middle bone out of reach: the same solution no longer verifies.
         history.Do("move a bone", d => d.Move("Bone2", new Vector2(-0.5f, 6)));
-        levels.Save("Gap", history.Document);
-        var broken = OwnLevelCheck.Verify(levels.LevelPath("Gap"), levels.Solution("Gap"));
+        var broken = EditorSave.Save(levels, progress, "Gap", history.Document);
         Assert.False(broken.Verified);
         Assert.Contains("2 of 3 bones", broken.Message);
+        Assert.False(MyLevelsProgress.Load(levels).IsVerified("Gap", File.ReadAllText(levels.LevelPath("Gap"))));
         // Undo gives back the verified level.
         history.Undo();
-        levels.Save("Gap", history.Document);
-        Assert.True(OwnLevelCheck.Verify(levels.LevelPath("Gap"), levels.Solution("Gap")).Verified);
+        Assert.True(EditorSave.Save(levels, progress, "Gap", history.Document).Verified);
+        Assert.True(MyLevelsProgress.Load(levels).IsVerified("Gap", File.ReadAllText(levels.LevelPath("Gap"))));
     }
 
     private sealed record TestPlayResult(Game.Gameplay.Levels.LevelSolution Solution, int Bones);
