@@ -24,9 +24,10 @@ public static class Program
             case "backend": return BackendBench.Run(rest);
             case "startup": return StartupBench.Run(rest);
             case "startup-child": return StartupBench.RunChild(rest);
+            case "editor": return EditorBench.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, store, backend, startup");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, store, backend, startup, editor");
                 return 2;
         }
     }

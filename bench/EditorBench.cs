@@ -1,0 +1,87 @@
+// EditorBench: the level editor's costs. Saving a level like L1_20 with its headless re-check
+// (the recorded solution replayed through the real game rules) must stay under a second, and
+// one edit with its undo step (on a level of 500 ground points and 50 elements) well inside a
+// 60 fps frame. Worst cases are reported besides means.
+//   dotnet run -c Release --project bench -- editor
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Game.Editor;
+using Game.Gameplay.Levels;
+using LevelTools;
+
+namespace Bench;
+
+public static class EditorBench
+{
+    private const double SAVE_TARGET_MS = 1000, EDIT_TARGET_MS = 16.7;
+
+    public static int Run(string[] args)
+    {
+        string level = args.Length > 0 ? args[0] : "L1_20";
+        Log.ConsoleLevel = LogLevel.Error;
+        string folder = Path.Combine(Path.GetTempPath(), "boneroll-bench-editor-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            bool ok = Saving(level, folder) & Editing();
+            return ok ? 0 : 1;
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
+    }
+
+    private static bool Saving(string level, string folder)
+    {
+        var levels = new MyLevels(Path.Combine(folder, "levels"));
+        var imported = levels.Import(Path.Combine(LevelScenes.LevelsFolder, level + ".json"), true, out string name, out string message);
+        if (imported != MyLevels.ImportOutcome.Imported) { Console.WriteLine($"cannot import {level}: {message}"); return false; }
+        var progress = MyLevelsProgress.Load(levels);
+        var document = levels.Open(name, out _);
+        OwnLevelCheck.Install();
+        var times = new List<double>();
+        bool verified = true;
+        for (int i = 0; i < 6; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            var outcome = EditorSave.Save(levels, progress, name, document);
+            times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            verified &= outcome.Verified;
+            if (!outcome.Verified) Console.WriteLine($"  not verified: {outcome.Message}");
+        }
+        var measured = times.Skip(1).ToList();   // the first run warms the code up
+        double worst = measured.Max();
+        Console.WriteLine($"save + re-check {level}: first {times[0]:F0} ms, then mean {measured.Average():F0} ms, worst {worst:F0} ms (target < {SAVE_TARGET_MS:F0} ms){(verified ? "" : "  NOT VERIFIED")}");
+        return verified && worst < SAVE_TARGET_MS;
+    }
+
+    private static bool Editing()
+    {
+        var history = new EditHistory(LevelDocument.New("Big"));
+        var points = Enumerable.Range(0, 500).Select(i => new Vector2(-100 + i * 0.4f, MathF.Sin(i * 0.1f) * 3 - 3)).ToList();
+        history.Do("ground", d => d.AddGround(points));
+        string ground = history.Document.NamesOf("Ground").Last();
+        for (int i = 0; i < 50; i++)
+        {
+            var at = new Vector2(-90 + i * 3.5f, 2);
+            history.Do("element", d => { if (i % 2 == 0) d.AddCannon(at, i * 7); else d.AddDangerZone(at, 2); });
+        }
+        Console.WriteLine($"editing a level of {history.Document.GroundPoints(ground).Count} ground points and {history.Document.ObjectNames.Count()} objects ({history.Document.ToText().Length / 1024} KiB):");
+        var edits = new List<double>();
+        var undos = new List<double>();
+        for (int i = 0; i < 200; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            history.Do("move a point", d => d.MoveGroundPoint(ground, i % 500, new Vector2(-100 + (i % 500) * 0.4f, 1)));
+            edits.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            if (i % 4 == 3)
+            {
+                t = Stopwatch.GetTimestamp();
+                history.Undo();
+                undos.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        }
+        edits.RemoveRange(0, 10);
+        double worstEdit = edits.Max(), worstUndo = undos.Skip(2).Max();
+        Console.WriteLine($"  one edit: mean {edits.Average():F2} ms, worst {worstEdit:F2} ms; undo: mean {undos.Average():F2} ms, worst {worstUndo:F2} ms (target < {EDIT_TARGET_MS} ms)");
+        return worstEdit < EDIT_TARGET_MS && worstUndo < EDIT_TARGET_MS;
+    }
+}
