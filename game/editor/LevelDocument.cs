@@ -142,6 +142,15 @@ public sealed partial class LevelDocument
 
     private void Add(JsonObject o) => Objects.Add(o);
 
+    /// Places and sizes the background, which limits the camera.
+    public void SetBackground(Vector2 centre, Vector2 size)
+    {
+        if (!LevelFileCheck.InBounds(centre) || !(size.X >= 1 && size.Y >= 1 && size.X <= 2000 && size.Y <= 2000))
+            throw new EditorException("The background is 1 to 2000 units wide and high.");
+        Move("Background", centre);
+        Component(Require("Background"), "SpriteRenderer")["Size"] = Vec(size.X, size.Y);
+    }
+
     // ---- the drawing manager: ink budget, signs ------------------------------------------------
 
     private JsonObject DrawManagerEntry() => Component(Require("DrawManager"), "DrawManager");
@@ -175,6 +184,18 @@ public sealed partial class LevelDocument
         if (c == null) list.Add(c = new JsonObject { ["type"] = type });
         return c;
     }
+
+    /// A component field's value as the file gives it, or null.
+    public JsonNode FieldOf(string name, string type, string field) =>
+        (Find(name)?["components"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(e => (string)e["type"] == type)?[field];
+
+    /// A two-number field (a size, a vector), or null.
+    public Vector2? VectorOf(string name, string type, string field) =>
+        FieldOf(name, type, field) is JsonArray a && a.Count >= 2 ? new Vector2(Num(a[0]), Num(a[1])) : null;
+
+    /// A true/false field, or `otherwise`.
+    public bool FlagOf(string name, string type, string field, bool otherwise) =>
+        FieldOf(name, type, field) is JsonValue v && v.TryGetValue(out bool b) ? b : otherwise;
 
     private static object Field(JsonObject o, string type, string field)
     {
