@@ -1,0 +1,79 @@
+// EditorSession: the level being edited, kept across the editor and its test plays: its name,
+// the history of changes, the player's level folder and record, where the view was, and the
+// last message for the player. One session at a time; opening another level starts a new one.
+using System.Numerics;
+
+namespace Game.Editor;
+
+public sealed class EditorSession
+{
+    /// The session the editor scene shows (null: the editor starts a new level).
+    public static EditorSession Current { get; set; }
+
+    public string Name { get; set; }
+    public EditHistory History { get; }
+    public MyLevels Levels { get; }
+    public MyLevelsProgress Progress { get; }
+    public Vector2 ViewCentre { get; set; }
+    public float ViewHalfHeight { get; set; } = 9f;
+    public bool Snap { get; set; } = true;
+    public string Message { get; set; } = "";
+    /// Whether the file on disk is the document as it is now.
+    public bool Saved => Levels.Exists(Name) && File.ReadAllText(Levels.LevelPath(Name)) == History.Document.ToText();
+
+    public EditorSession(string name, LevelDocument document, MyLevels levels = null)
+    {
+        Name = name;
+        History = new EditHistory(document);
+        Levels = levels ?? new MyLevels();
+        Progress = MyLevelsProgress.Load(Levels);
+    }
+
+    public LevelDocument Document => History.Document;
+
+    public bool Verified => Levels.Exists(Name) && Progress.IsVerified(Name, File.ReadAllText(Levels.LevelPath(Name)));
+
+    /// Opens a level of the folder by name, or a level file from anywhere (imported into the
+    /// folder first, never replacing a level of the same name), or a new level with that name.
+    /// Null with a message when nothing can be opened.
+    public static EditorSession Open(string nameOrFile, MyLevels levels, out string message)
+    {
+        message = null;
+        levels ??= new MyLevels();
+        if (string.IsNullOrEmpty(nameOrFile)) return New(levels);
+        if (nameOrFile.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || nameOrFile.Contains('/') || nameOrFile.Contains('\\'))
+        {
+            string stem = Path.GetFileNameWithoutExtension(nameOrFile);
+            string target = stem;
+            for (int i = 2; levels.Exists(target); i++) target = $"{stem} {i}";
+            var outcome = levels.Import(nameOrFile, replace: false, out string name, out message, asName: target);
+            if (outcome != MyLevels.ImportOutcome.Imported) return null;
+            return Open(name, levels, out _) is { } imported ? imported.With(message) : null;
+        }
+        if (levels.Exists(nameOrFile))
+        {
+            var document = levels.Open(nameOrFile, out message);
+            return document == null ? null : new EditorSession(nameOrFile, document, levels).With($"Editing \"{nameOrFile}\".");
+        }
+        message = LevelName.Problem(nameOrFile);
+        return message != null ? null : new EditorSession(nameOrFile, LevelDocument.New(nameOrFile), levels).With($"A new level: \"{nameOrFile}\".");
+    }
+
+    /// A new level under the first free name "My level N".
+    public static EditorSession New(MyLevels levels)
+    {
+        string name = "My level 1";
+        for (int i = 2; levels.Exists(name); i++) name = $"My level {i}";
+        return new EditorSession(name, LevelDocument.New(name), levels).With($"A new level: \"{name}\".");
+    }
+
+    /// Saves with the re-check of the recorded solution.
+    public EditorSave.Outcome Save()
+    {
+        var outcome = EditorSave.Save(Levels, Progress, Name, Document);
+        Message = outcome.Message;
+        return outcome;
+    }
+
+    private EditorSession With(string message) { Message = message ?? ""; return this; }
+}
