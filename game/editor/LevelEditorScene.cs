@@ -80,9 +80,19 @@ public static class LevelEditorScene
         Load(TestPlay.SCENE_NAME);
     }
 
+    /// Back to the player's levels; what was not saved yet is saved first, so nothing is lost.
     private static void Back(EditorSession session)
     {
-        Load(GameManager.LEVEL_MENU_SCENE);
+        if (!session.Saved)
+        {
+            try { session.Save(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or EditorException)
+            {
+                session.Message = "The level could not be saved: " + e.Message;
+                return;
+            }
+        }
+        Load(MyLevelsScene.SCENE_NAME);
     }
 
     public static void Load(string scene)

@@ -25,6 +25,7 @@ public static class LevelMenuScene
         var worldText = UIBuild.Label(t, "WorldText", "WORLD 1", 90, UIArt.Ink, UIBuild.Top, new Vector2(0, -100), new Vector2(1200, 140));
         UILevelSelectionMenu menu = null;
         UIBuild.Button(t, "BackButton", "BACK", UIArt.Red, UIBuild.TopLeft, new Vector2(170, -90), new Vector2(260, 110), () => menu.LoadWorldMenu(), 44);
+        UIBuild.Button(t, "CreateButton", "CREATE", UIArt.Green, UIBuild.TopRight, new Vector2(-170, -90), new Vector2(260, 110), () => Game.Editor.MyLevelsScene.Edit(null, new Game.Editor.MyLevels()), 44);
 
         // The list: a viewport that scrolls vertically, its content holding the buttons.
         var view = UIBuild.Rect(t, "LevelScroll", UIBuild.Center, new Vector2(0, -90), new Vector2(1500, 880));

@@ -21,6 +21,7 @@ public static class WorldMenuScene
         var container = UIBuild.Rect(t, "WorldContainer", UIBuild.Center, new Vector2(0, -40), new Vector2(1600, 600));
         UIWorldSelectionMenu menu = null;
         UIBuild.Button(t, "BackButton", "BACK", UIArt.Red, UIBuild.TopLeft, new Vector2(170, -90), new Vector2(260, 110), () => menu.LoadMainMenu(), 44);
+        UIBuild.Button(t, "MyLevelsButton", "MY LEVELS", UIArt.Green, UIBuild.Bottom, new Vector2(0, 110), new Vector2(420, 110), () => Game.Editor.LevelEditorScene.Load(Game.Editor.MyLevelsScene.SCENE_NAME), 44);
 
         // The template: a large panel with the world's name, its bones and a lock.
         var template = SceneObject.CreateTemplate("WorldButton");
