@@ -20,7 +20,7 @@ public class EditorRoundTripTests
     public EditorRoundTripTests(ITestOutputHelper output) { _out = output; }
 
     /// A slope down to a gap with a bone over it, and a flat run to the goal: no win without a bridge.
-    private static EditHistory BuildGapLevel()
+    internal static EditHistory BuildGapLevel()
     {
         var h = new EditHistory(LevelDocument.New("Gap"));
         string floor = h.Document.NamesOf("Ground")[0];
@@ -80,19 +80,9 @@ public class EditorRoundTripTests
         Assert.True(MyLevelsProgress.Load(levels).IsVerified("Gap", File.ReadAllText(levels.LevelPath("Gap"))));
     }
 
-    private sealed record TestPlayResult(Game.Gameplay.Levels.LevelSolution Solution, int Bones);
-
-    /// Plays the level as the player would: draws a bridge over the gap and taps the ball.
-    private TestPlayResult TestPlayWithABridge(string path)
+    /// Draws a stroke over the gap with the pointer and taps the ball to start.
+    internal static void DrawBridgeAndTapTheBall(HeadlessHost host)
     {
-        Collectable.ResetCollectiblePickUpSequence();
-        using var host = new HeadlessHost(1f / 60f, 1280, 720);
-        host.Scenes.Add(TestPlay.SCENE_NAME, _ => TestPlay.Build(LevelBuilder.ForGame(), "Gap", path));
-        host.LoadScene(TestPlay.SCENE_NAME);
-        Assert.True(host.StepUntil(() => DrawManager.Instance != null && CameraManager.Instance != null && !CameraManager.Instance.isPanning
-                                         && GameManager.Instance.isInputEnable, 600));
-        Assert.NotNull(TestPlay.Recorder);
-
         Vector2 Screen(Vector2 w) { var s = CameraManager.Instance.m_mainCamera.WorldToScreenPoint(new Vector3(w, 0)); return new Vector2(s.X, s.Y); }
         var from = new Vector2(-3.6f, -3.05f);
         host.PointerMove(Screen(from));
@@ -107,6 +97,22 @@ public class EditorRoundTripTests
         var ball = DrawManager.Instance.m_ball.Transform.Position;
         host.Click(Screen(new Vector2(ball.X, ball.Y)));
         Assert.True(DrawManager.Instance.m_isLevelStarted, "tapping the ball starts the level");
+    }
+
+    private sealed record TestPlayResult(Game.Gameplay.Levels.LevelSolution Solution, int Bones);
+
+    /// Plays the level as the player would: draws a bridge over the gap and taps the ball.
+    private TestPlayResult TestPlayWithABridge(string path)
+    {
+        Collectable.ResetCollectiblePickUpSequence();
+        using var host = new HeadlessHost(1f / 60f, 1280, 720);
+        host.Scenes.Add(TestPlay.SCENE_NAME, _ => TestPlay.Build(LevelBuilder.ForGame(), "Gap", path));
+        host.LoadScene(TestPlay.SCENE_NAME);
+        Assert.True(host.StepUntil(() => DrawManager.Instance != null && CameraManager.Instance != null && !CameraManager.Instance.isPanning
+                                         && GameManager.Instance.isInputEnable, 600));
+        Assert.NotNull(TestPlay.Recorder);
+
+        DrawBridgeAndTapTheBall(host);
         host.StepUntil(() => TestPlay.Recorder.Won != null, 60 * 20);
         Assert.NotNull(TestPlay.Recorder.Won);
         Assert.Equal(3, TestPlay.Recorder.WonBones);
