@@ -1,6 +1,6 @@
-// EditHistory: undo and redo over a level document. Every change keeps the file's text from
-// before it, so undoing gives back the file exactly as it was; a failed change leaves the
-// document and the history as they were.
+// EditHistory: undo and redo over a level document. Every change is made on a copy and keeps the
+// file's text from before it, so undoing gives back the file exactly as it was, and a failed
+// change leaves the document and the history as they were. Change the document only through Do.
 namespace Game.Editor;
 
 public sealed class EditHistory
@@ -12,10 +12,22 @@ public sealed class EditHistory
     private readonly Stack<(string Label, string Text)> _redo = new();
 
     public LevelDocument Document { get; private set; }
+    /// The document's file text.
+    public string Text => _text;
     /// Raised after every change, undo and redo.
     public event Action Changed;
 
-    public EditHistory(LevelDocument document) { Document = document ?? throw new ArgumentNullException(nameof(document)); }
+    // The current document's text, kept so that a change serialises the level once, not three times.
+    private string _text;
+
+    public EditHistory(LevelDocument document)
+    {
+        Document = document ?? throw new ArgumentNullException(nameof(document));
+        _text = document.ToText();
+    }
+
+    /// Counts the changes, undos and redos: the document differs whenever it differs.
+    public int Version { get; private set; }
 
     public bool CanUndo => _undo.Count > 0;
     public bool CanRedo => _redo.Count > 0;
@@ -25,14 +37,17 @@ public sealed class EditHistory
     /// Makes one change; returns its result. An EditorException leaves everything unchanged.
     public T Do<T>(string label, Func<LevelDocument, T> change)
     {
-        string before = Document.ToText();
-        var working = Document.Clone();
+        string before = _text;
+        var working = LevelDocument.FromOwnText(before);
         T result = change(working);
-        if (working.ToText() == before) return result;
+        string after = working.ToText();
+        if (after == before) return result;
         Document = working;
+        _text = after;
         _undo.AddLast((label, before));
         if (_undo.Count > MAX_UNDO) _undo.RemoveFirst();
         _redo.Clear();
+        Version++;
         Changed?.Invoke();
         return result;
     }
@@ -44,8 +59,10 @@ public sealed class EditHistory
         if (_undo.Count == 0) return false;
         var (label, text) = _undo.Last.Value;
         _undo.RemoveLast();
-        _redo.Push((label, Document.ToText()));
-        Document = Reopen(text);
+        _redo.Push((label, _text));
+        Document = LevelDocument.FromOwnText(text);
+        _text = text;
+        Version++;
         Changed?.Invoke();
         return true;
     }
@@ -54,13 +71,11 @@ public sealed class EditHistory
     {
         if (_redo.Count == 0) return false;
         var (label, text) = _redo.Pop();
-        _undo.AddLast((label, Document.ToText()));
-        Document = Reopen(text);
+        _undo.AddLast((label, _text));
+        Document = LevelDocument.FromOwnText(text);
+        _text = text;
+        Version++;
         Changed?.Invoke();
         return true;
     }
-
-    // The texts were written by the document itself, so they always open again.
-    private static LevelDocument Reopen(string text) =>
-        LevelDocument.Parse(text, out string error) ?? throw new InvalidOperationException("An undo step no longer opens: " + error);
 }

@@ -63,11 +63,19 @@ public sealed class EditorControls : Behaviour
         Say($"Tool: {tool}.");
     }
 
+    private int _shownVersion = -1;
+
+    /// Redraws what changed: the whole level after a change, only the marks after a new selection.
     public void Refresh()
     {
         if (Selected != null && !S.Document.Has(Selected)) Selected = null;
         if (SelectedPoint is { } p && (!S.Document.Has(p.Ground) || p.Index >= S.Document.GroundPoints(p.Ground).Count)) SelectedPoint = null;
-        View.Show(S.Document, Selected, SelectedPoint);
+        if (_shownVersion != S.History.Version || View.PictureOf("Ball") == null)
+        {
+            View.Show(S.Document, Selected, SelectedPoint);
+            _shownVersion = S.History.Version;
+        }
+        else View.Mark(S.Document, Selected, SelectedPoint);
         View.ShowPending(_pending);
         StatusChanged?.Invoke();
     }

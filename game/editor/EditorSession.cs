@@ -19,11 +19,13 @@ public sealed class EditorSession
     public bool Snap { get; set; } = true;
     public string Message { get; set; } = "";
     /// Whether the file on disk is the document as it is now.
-    public bool Saved => Levels.Exists(Name) && File.ReadAllText(Levels.LevelPath(Name)) == History.Document.ToText();
+    public bool Saved => Levels.Exists(Name) && File.ReadAllText(Levels.LevelPath(Name)) == History.Text;
 
     public EditorSession(string name, LevelDocument document, MyLevels levels = null)
     {
         Name = name;
+        // The file's own name field follows the name the level is kept under.
+        if (document.Name != name) { document = document.Clone(); document.Name = name; }
         History = new EditHistory(document);
         Levels = levels ?? new MyLevels();
         Progress = MyLevelsProgress.Load(Levels);

@@ -32,6 +32,8 @@ public sealed class EditorView : Behaviour
         _objects.Clear();
         _handles.Clear();
         _root = new SceneObject("EditorPictures", Transform);
+        _marked = selected;
+        _markedPoint = selectedPoint;
 
         if (d.Has("Background"))
         {
@@ -58,6 +60,33 @@ public sealed class EditorView : Behaviour
                 case "StarterLine": Stroke(d, name, name == selected); break;
             }
         }
+    }
+
+    private string _marked;
+    private (string Ground, int Index)? _markedPoint;
+
+    /// Moves the selection marks (after Show of the same document).
+    public void Mark(LevelDocument d, string selected, (string Ground, int Index)? selectedPoint)
+    {
+        if (_marked != selected)
+        {
+            Tint(_marked, false);
+            Tint(selected, true);
+        }
+        if (_markedPoint != selectedPoint)
+        {
+            if (_markedPoint is { } old && HandleOf(old.Ground, old.Index) is { } a) a.GetComponent<SpriteRenderer>().Color = Palette.White;
+            if (selectedPoint is { } now && HandleOf(now.Ground, now.Index) is { } b) b.GetComponent<SpriteRenderer>().Color = Selected;
+        }
+        _marked = selected;
+        _markedPoint = selectedPoint;
+    }
+
+    private void Tint(string name, bool selected)
+    {
+        if (name == null || PictureOf(name) is not { } o) return;
+        if (o.GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = selected ? Selected : Color.White;
+        if (o.GetComponent<LineRenderer>() is { } line) line.Tint = selected ? Selected : Palette.Ink;
     }
 
     /// Moves an object's picture while it is dragged.

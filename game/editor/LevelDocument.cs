@@ -44,7 +44,10 @@ public sealed partial class LevelDocument
     }
 
     /// A copy of this document (same text).
-    public LevelDocument Clone() => new((JsonObject)JsonNode.Parse(ToText()));
+    public LevelDocument Clone() => FromOwnText(ToText());
+
+    /// Reopens a text this class wrote (the history's steps): it passed the checks already.
+    internal static LevelDocument FromOwnText(string text) => new((JsonObject)JsonNode.Parse(text));
 
     /// A new level: a fixed view over a background, a floor, the ball on the left and the goal on
     /// the right.

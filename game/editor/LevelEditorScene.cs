@@ -58,14 +58,7 @@ public static class LevelEditorScene
         }
         var status = UIBuild.Label(t, "Status", "", 30, UIArt.Ink, UIBuild.Bottom, new Vector2(0, 90), new Vector2(1800, 50), TextAlign.Left);
         var problems = UIBuild.Label(t, "LayoutProblems", "", 26, UIArt.Red, UIBuild.Bottom, new Vector2(0, 40), new Vector2(1800, 50), TextAlign.Left);
-        controls.StatusChanged += () =>
-        {
-            var (limited, nodes) = session.Document.InkBudget;
-            status.text = $"{session.Name}  |  {controls.Tool}  |  grid {(session.Snap ? "on" : "off")}  |  ink {(limited ? nodes.ToString() : "unlimited")}"
-                        + $"  |  {(session.Saved ? "saved" : "not saved")}{(session.Verified ? ", verified" : "")}  |  {session.Message}";
-            var found = EditorLayout.Problems(session.Document);
-            problems.text = found.Count == 0 ? "" : "Layout: " + string.Join("; ", found.Take(3)) + (found.Count > 3 ? $" (+{found.Count - 3} more)" : "");
-        };
+        canvas.AddComponent<EditorStatus>(e => { e.Controls = controls; e.Status = status; e.Problems = problems; });
     }
 
     /// Saves the level and plays it in the test-play scene.

@@ -49,11 +49,12 @@ public sealed class MyLevels
         return text == null ? null : LevelDocument.Parse(text, out error);
     }
 
-    /// Saves a level under its name: the file's "level" becomes the name.
+    /// Saves a level under its name: the file's "level" becomes the name (in the file; the
+    /// document given stays as it is).
     public void Save(string name, LevelDocument document)
     {
         string path = LevelPath(name);
-        document.Name = name;
+        if (document.Name != name) { document = document.Clone(); document.Name = name; }
         Directory.CreateDirectory(Folder);
         MakerSharedFolder.WriteAtomically(path, document.ToText());
     }

@@ -90,8 +90,10 @@ public class MyLevelsTests
 
         var opened = levels.Open("My hill", out string error);
         Assert.Null(error);
-        Assert.Equal(d.ToText(), opened.ToText());
-        Assert.Equal("My hill", opened.Name);
+        var expected = d.Clone();
+        expected.Name = "My hill";
+        Assert.Equal(expected.ToText(), opened.ToText());
+        Assert.Equal("draft", d.Name);   // the name is the file's, the document given is left alone
         Assert.Equal(new[] { "My hill" }, levels.Names());
         Assert.Equal(new[] { "My hill.json" }, Directory.GetFiles(levels.Folder).Select(Path.GetFileName));
     }
