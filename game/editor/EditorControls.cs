@@ -3,7 +3,8 @@
 // ground (click points, Enter or a right click ends the outline; a click on an outline adds a
 // point to it), bone, cannon, portal pair (two clicks), danger zone, water, sign, starter stroke
 // (drag). The right or middle button drags the view, the wheel zooms, G turns grid snapping on
-// and off, - and = change the ink budget. Ctrl+Z / Ctrl+Y undo and redo, Ctrl+S saves, F5 plays.
+// and off, - and = change the ink budget. Ctrl+Z / Ctrl+Y undo and redo, Ctrl+S saves, Ctrl+E
+// exports, F5 plays; a level file dropped on the window is imported and opened.
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -28,6 +29,9 @@ public sealed class EditorControls : Behaviour
     public event Action StatusChanged;
     /// Asks the scene to test-play (F5) or to leave (Escape with nothing to cancel).
     public Action PlayRequested, BackRequested;
+    /// Asks the scene to import a level file dropped on the window, or to export this one (Ctrl+E).
+    public Action<string> ImportRequested;
+    public Action ExportRequested;
 
     public EditorTool Tool { get; private set; } = EditorTool.Select;
     public string Selected { get; private set; }
@@ -101,6 +105,7 @@ public sealed class EditorControls : Behaviour
         if (S == null) return;
         Keys();
         PanAndZoom();
+        if (Input.DroppedFiles.Count > 0) { ImportRequested?.Invoke(Input.DroppedFiles[0]); StatusChanged?.Invoke(); return; }
         if (Input.IsPointerOverUI() && !_dragging) return;
         var world = Pointer();
         if (Input.GetMouseButtonDown(0)) Press(world);
@@ -122,6 +127,7 @@ public sealed class EditorControls : Behaviour
         if (ctrl && Input.GetKeyDownOrRepeat(Key.Z)) { if (shift) Redo(); else Undo(); return; }
         if (ctrl && Input.GetKeyDownOrRepeat(Key.Y)) { Redo(); return; }
         if (ctrl && Input.GetKeyDown(Key.S)) { S.Save(); StatusChanged?.Invoke(); return; }
+        if (ctrl && Input.GetKeyDown(Key.E)) { ExportRequested?.Invoke(); StatusChanged?.Invoke(); return; }
         if (ctrl) return;
         if (Input.GetKeyDown(Key.F5)) { FinishGround(); PlayRequested?.Invoke(); return; }
         for (int i = 0; i <= (int)EditorTool.StarterStroke; i++)

@@ -44,14 +44,7 @@ public sealed class EditorSession
         levels ??= new MyLevels();
         if (string.IsNullOrEmpty(nameOrFile)) return New(levels);
         if (nameOrFile.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || nameOrFile.Contains('/') || nameOrFile.Contains('\\'))
-        {
-            string stem = Path.GetFileNameWithoutExtension(nameOrFile);
-            string target = stem;
-            for (int i = 2; levels.Exists(target); i++) target = $"{stem} {i}";
-            var outcome = levels.Import(nameOrFile, replace: false, out string name, out message, asName: target);
-            if (outcome != MyLevels.ImportOutcome.Imported) return null;
-            return Open(name, levels, out _) is { } imported ? imported.With(message) : null;
-        }
+            return Import(nameOrFile, levels, out message);
         if (levels.Exists(nameOrFile))
         {
             var document = levels.Open(nameOrFile, out message);
@@ -59,6 +52,41 @@ public sealed class EditorSession
         }
         message = LevelName.Problem(nameOrFile);
         return message != null ? null : new EditorSession(nameOrFile, LevelDocument.New(nameOrFile), levels).With($"A new level: \"{nameOrFile}\".");
+    }
+
+    /// Imports a level file from anywhere under its own name, or beside a level of that name as
+    /// "NAME 2", "NAME 3"...: an import never replaces a level. Null with a message when the file
+    /// is not a level the game can take.
+    public static EditorSession Import(string path, MyLevels levels, out string message)
+    {
+        string stem = Path.GetFileNameWithoutExtension(path ?? "");
+        string target = stem;
+        for (int i = 2; LevelName.IsValid(target) && levels.Exists(target); i++) target = $"{stem} {i}";
+        var outcome = levels.Import(path, replace: false, out string name, out message, asName: target);
+        if (outcome != MyLevels.ImportOutcome.Imported) return null;
+        if (name != stem) message += $" (a level named \"{stem}\" is kept as it was)";
+        var document = levels.Open(name, out string error);
+        if (document == null) { message = error; return null; }
+        return new EditorSession(name, document, levels).With(message);
+    }
+
+    /// Writes the saved level (with its solution) into `folder` for sharing, never over a file
+    /// there; returns the file written, or null with the message.
+    public string Export(string folder)
+    {
+        string target = Path.Combine(folder, Name + ".json");
+        for (int i = 2; File.Exists(target); i++) target = Path.Combine(folder, $"{Name} ({i}).json");
+        if (!Levels.Export(Name, target, replace: false, out string message)) { Message = message; return null; }
+        Message = message;
+        return target;
+    }
+
+    /// Where exports go: a "BoneRoll levels" folder in the user's documents (or home).
+    public static string ExportFolder()
+    {
+        string documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+        if (string.IsNullOrEmpty(documents)) documents = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(documents, "BoneRoll levels");
     }
 
     /// A new level under the first free name "My level N".

@@ -37,6 +37,8 @@ public static class LevelEditorScene
         var controls = new SceneObject("EditorControls").AddComponent<EditorControls>(c => { c.View = view; c.Camera = camera; });
         controls.PlayRequested = () => Play(session);
         controls.BackRequested = () => Back(session);
+        controls.ImportRequested = path => Import(session, path);
+        controls.ExportRequested = () => { if (SaveFirst(session)) session.Export(EditorSession.ExportFolder()); };
 
         var canvas = UIBuild.Canvas("EditorCanvas", 10);
         var t = canvas.Transform;
@@ -76,16 +78,29 @@ public static class LevelEditorScene
     /// Back to the player's levels; what was not saved yet is saved first, so nothing is lost.
     private static void Back(EditorSession session)
     {
-        if (!session.Saved)
+        if (SaveFirst(session)) Load(MyLevelsScene.SCENE_NAME);
+    }
+
+    /// Opens a level file dropped on the window (the level being edited is saved first).
+    private static void Import(EditorSession session, string path)
+    {
+        if (!SaveFirst(session)) return;
+        var imported = EditorSession.Import(path, session.Levels, out string message);
+        if (imported == null) { session.Message = message; return; }
+        EditorSession.Current = imported;
+        SceneManager.LoadScene(SCENE_NAME);
+    }
+
+    /// Saves the level unless it is saved already; false (with the message) when it cannot be.
+    private static bool SaveFirst(EditorSession session)
+    {
+        if (session.Saved) return true;
+        try { session.Save(); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EditorException)
         {
-            try { session.Save(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or EditorException)
-            {
-                session.Message = "The level could not be saved: " + e.Message;
-                return;
-            }
+            session.Message = "The level could not be saved: " + e.Message;
+            return false;
         }
-        Load(MyLevelsScene.SCENE_NAME);
     }
 
     public static void Load(string scene)

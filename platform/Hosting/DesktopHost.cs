@@ -6,6 +6,7 @@
 //   using var host = new DesktopHost(new DesktopHostOptions { Width = 1280, Height = 720 });
 //   if (host.IsOpen) { host.Scenes.Add(...); host.Loop.Scenes.LoadScene(0); host.Run(); }
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Color = Engine.Rendering.Color;
@@ -283,5 +284,18 @@ public sealed class DesktopHost : IInputSource, IDisposable
         }
         s.TypedText = _typed.Length > 0 ? _typed.ToString() : "";
         _typed.Clear();
+        if (Raylib.IsFileDropped()) s.DroppedFiles = ReadDroppedFiles();
+    }
+
+    private static unsafe string[] ReadDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[list.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) ?? "";
+            return paths;
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
     }
 }

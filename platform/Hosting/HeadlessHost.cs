@@ -11,6 +11,7 @@ public sealed class HeadlessHost : IDisposable, IInputSource
 {
     private readonly InputSnapshot _script = new();
     private string _typed = "";
+    private string[] _dropped = Array.Empty<string>();
     private readonly HashSet<Key> _repeats = new();
 
     public GameLoop Loop { get; }
@@ -90,6 +91,9 @@ public sealed class HeadlessHost : IDisposable, IInputSource
     /// Types text: the characters arrive in the next frame.
     public void Type(string text) => _typed += text;
 
+    /// Drops files on the window: the next frame sees their paths.
+    public void DropFiles(params string[] paths) => _dropped = paths.ToArray();
+
     /// Marks a held key as repeating in the next frame.
     public void RepeatKey(Key key) => _repeats.Add(key);
 
@@ -111,6 +115,7 @@ public sealed class HeadlessHost : IDisposable, IInputSource
         Array.Copy(_script.TouchPositions, s.TouchPositions, InputSnapshot.MaxTouches);
         Array.Copy(_script.Keys, s.Keys, s.Keys.Length);
         s.TypedText = _typed; _typed = "";
+        s.DroppedFiles = _dropped; _dropped = Array.Empty<string>();
         foreach (var k in _repeats) s.KeyRepeats[(int)k] = true;
         _repeats.Clear();
     }

@@ -92,3 +92,46 @@ public class EditorSceneTests
         finally { EditorSession.Current = null; }
     }
 }
+
+public class EditorDropTests
+{
+    [Fact]
+    public void A_file_dropped_on_the_editor_is_imported_beside_a_level_of_its_name_and_a_hostile_one_is_refused()
+    {
+        using var f = new FlowHost();
+        var levels = new MyLevels();
+        var mine = LevelDocument.New("Hill");
+        levels.Save("Hill", mine);
+        string outside = Path.Combine(levels.Folder, "..", "shared");
+        Directory.CreateDirectory(outside);
+        var theirs = LevelDocument.New("Hill");
+        theirs.AddBone(new Vector2(1, 1));
+        File.WriteAllText(Path.Combine(outside, "Hill.json"), theirs.ToText());
+        File.WriteAllText(Path.Combine(outside, "Evil.json"), """{ "objects": [ { "name": "X", "components": [ { "type": "GameManager" } ] } ] }""");
+        EditorSession.Current = EditorSession.Open("Hill", levels, out _);
+        try
+        {
+            f.Open(LevelEditorScene.SCENE_NAME);
+            f.Host.DropFiles(Path.Combine(outside, "Evil.json"));
+            f.Host.Step(2);
+            Assert.Equal("Hill", EditorSession.Current.Name);
+            Assert.Contains("was not imported", SceneObject.Find("Status").GetComponent<Engine.UI.Text>().text);
+            Assert.DoesNotContain("Evil", levels.Names());
+
+            f.Host.DropFiles(Path.Combine(outside, "Hill.json"));
+            f.Host.Step(2);
+            Assert.True(f.Settle());
+            Assert.Equal("Hill 2", EditorSession.Current.Name);
+            Assert.Equal(new[] { "Bone1" }, EditorSession.Current.Document.NamesOf("Bone"));
+            Assert.Equal(mine.ToText(), File.ReadAllText(levels.LevelPath("Hill")));
+
+            // Ctrl+E writes it out for sharing, never over a file there.
+            string exports = Path.Combine(outside, "exports");
+            Directory.CreateDirectory(exports);
+            Assert.NotNull(EditorSession.Current.Export(exports));
+            Assert.NotNull(EditorSession.Current.Export(exports));
+            Assert.Equal(new[] { "Hill 2 (2).json", "Hill 2.json" }, Directory.GetFiles(exports).Select(Path.GetFileName).Order());
+        }
+        finally { EditorSession.Current = null; }
+    }
+}
