@@ -67,7 +67,10 @@ public sealed class EditorSession
         if (name != stem) message += $" (a level named \"{stem}\" is kept as it was)";
         var document = levels.Open(name, out string error);
         if (document == null) { message = error; return null; }
-        return new EditorSession(name, document, levels).With(message);
+        var session = new EditorSession(name, document, levels).With(message);
+        // A level that comes with its solution is checked at once, so its verified mark shows.
+        if (levels.Solution(name) != null) session.Message = message + " " + session.Save().Message;
+        return session;
     }
 
     /// Writes the saved level (with its solution) into `folder` for sharing, never over a file
