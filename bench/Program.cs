@@ -14,6 +14,7 @@ public static class Program
             case "core": return CoreBench.Run(rest);
             case "animation": return AnimationBench.Run(rest);
             case "liveops": return LiveopsBench.Run(rest);
+            case "inbox": return InboxBench.Run(rest);
             case "audio": return AudioBench.Run(rest);
             case "render": return RenderBench.Run(rest);
             case "text": TextLayoutBench.Run(rest); return 0;
@@ -27,7 +28,7 @@ public static class Program
             case "editor": return EditorBench.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, store, backend, startup, editor");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, inbox, audio, render, text, physics, drawing, level, store, backend, startup, editor");
                 return 2;
         }
     }

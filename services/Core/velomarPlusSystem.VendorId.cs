@@ -23,9 +23,21 @@ public partial class velomarPlusSystem
         StartCoroutine(WaitForConditionQVID(callback));
     }
 
-    private IEnumerator WaitForConditionQVID(AndroidPluginQVIDCallback callback)
+    /// Waits for the plugin's answer; one that does not come within PLUGIN_ANSWER_TIMEOUT counts
+    /// as the plugin's error (no vendor id in this run) instead of waiting for ever.
+    public IEnumerator WaitForConditionQVID(AndroidPluginQVIDCallback callback)
     {
-        while (!callback.IsConditionMet()) yield return null;
+        float start = Time.UnscaledTime;
+        while (!callback.IsConditionMet())
+        {
+            if (Time.UnscaledTime - start > PLUGIN_ANSWER_TIMEOUT)
+            {
+                Log.Warning($"The installation id did not arrive within {PLUGIN_ANSWER_TIMEOUT:0} s.");
+                callback.onError("ERROR_NETWORK_REQUEST_FAILED");
+                break;
+            }
+            yield return null;
+        }
         Log.Info("wait for condition qvid: " + callback.GetSuccessResult());
         SetVendorId(callback.GetSuccessResult());
         m_vendorIdScope = FirebaseUtilsPlugin.getVendorIdScope();

@@ -4,8 +4,6 @@
 // and wait for the transition overlay.
 using System.Numerics;
 using Engine;
-using Engine.Firebase;
-using Engine.Plugins;
 using Engine.Storage;
 using Engine.UI;
 using Game.Flow;
@@ -87,9 +85,6 @@ public sealed class FlowHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        FirebaseApp.DisposeAll();
-        FirebaseApp.DefaultOptions = null;
-        FirebaseUtilsPlugin.Auth = null;
         ServiceStartup.Reset();
         _data.Dispose();
     }
