@@ -6,16 +6,22 @@ namespace Engine.Rendering;
 
 public static class GpuTextures
 {
-    private static readonly Dictionary<uint, Texture2D> Uploaded = new();
+    // By GPU id, the upload and the texture it belongs to: after a window closes, a texture still
+    // holds the id of its old upload, and a new window may hand that id to another texture.
+    private static readonly Dictionary<uint, (Texture2D Gpu, Texture Owner)> Uploaded = new();
     private static bool _hooked;
 
     /// The GPU copy of a texture, uploading it when needed.
     public static unsafe Texture2D Get(Texture texture)
     {
         if (!_hooked) { Texture.Disposed += Free; _hooked = true; }
-        if (texture.GpuId != 0 && texture.GpuVersion == texture.Version && Uploaded.TryGetValue(texture.GpuId, out var t)) return t;
-        if (texture.GpuId != 0 && Uploaded.TryGetValue(texture.GpuId, out var old))
+        (Texture2D Gpu, Texture Owner) entry = default;
+        bool mine = texture.GpuId != 0 && Uploaded.TryGetValue(texture.GpuId, out entry) && ReferenceEquals(entry.Owner, texture);
+        if (!mine) texture.GpuId = 0;
+        else if (texture.GpuVersion == texture.Version) return entry.Gpu;
+        else
         {
+            var old = entry.Gpu;
             if (old.Width == texture.Width && old.Height == texture.Height)
             {
                 fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(old, p);
@@ -32,7 +38,7 @@ public static class GpuTextures
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        Uploaded[gpu.Id] = gpu;
+        Uploaded[gpu.Id] = (gpu, texture);
         texture.GpuId = gpu.Id;
         texture.GpuVersion = texture.Version;
         return gpu;
@@ -40,8 +46,8 @@ public static class GpuTextures
 
     private static void Free(Texture texture)
     {
-        if (texture.GpuId == 0 || !Uploaded.TryGetValue(texture.GpuId, out var gpu)) return;
-        if (Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
+        if (texture.GpuId == 0 || !Uploaded.TryGetValue(texture.GpuId, out var entry) || !ReferenceEquals(entry.Owner, texture)) return;
+        if (Raylib.IsWindowReady()) Raylib.UnloadTexture(entry.Gpu);
         Uploaded.Remove(texture.GpuId);
         texture.GpuId = 0;
     }
