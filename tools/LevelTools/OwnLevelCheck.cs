@@ -11,6 +11,9 @@ public static class OwnLevelCheck
 {
     public sealed record Result(bool Verified, string Message, ReplayResult Run);
 
+    /// Seconds of play a recorded solution may ask for: a shared file cannot keep a check busy.
+    public const float MAX_PLAY_SECONDS = 300f;
+
     /// Makes the editor's saves run this check.
     public static void Install() => EditorSave.Check = (path, solution) =>
     {
@@ -23,6 +26,7 @@ public static class OwnLevelCheck
     {
         if (solution == null) return new Result(false, "No recorded solution: win a test play to record one.", null);
         string problem = solution.Problem();
+        if (problem == null && solution.timeout > MAX_PLAY_SECONDS) problem = $"it asks for more than {MAX_PLAY_SECONDS:0} seconds of play";
         if (problem != null) return new Result(false, "The recorded solution cannot be played: " + problem, null);
         try
         {
