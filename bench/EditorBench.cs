@@ -50,6 +50,8 @@ public static class EditorBench
         }
         var measured = times.Skip(1).ToList();   // the first run warms the code up
         double worst = measured.Max();
+        Figures.Record($"editor: save + re-check {level}, worst after the first", worst, "ms", SAVE_TARGET_MS);
+        Figures.Record($"editor: save + re-check {level}, first (cold)", times[0], "ms");
         Console.WriteLine($"save + re-check {level}: first {times[0]:F0} ms, then mean {measured.Average():F0} ms, worst {worst:F0} ms (target < {SAVE_TARGET_MS:F0} ms){(verified ? "" : "  NOT VERIFIED")}");
         return verified && worst < SAVE_TARGET_MS;
     }
@@ -90,6 +92,8 @@ public static class EditorBench
         }
         edits.RemoveRange(0, 10);
         double worstEdit = edits.Max(), worstUndo = undos.Skip(2).Max();
+        Figures.Record("editor: one edit, 500 points + 50 elements, worst", worstEdit, "ms", EDIT_TARGET_MS);
+        Figures.Record("editor: undo, worst", worstUndo, "ms", EDIT_TARGET_MS);
         Console.WriteLine($"  one edit: mean {edits.Average():F2} ms, worst {worstEdit:F2} ms; undo: mean {undos.Average():F2} ms, worst {worstUndo:F2} ms (target < {EDIT_TARGET_MS} ms)");
         return worstEdit < EDIT_TARGET_MS && worstUndo < EDIT_TARGET_MS;
     }
@@ -124,6 +128,7 @@ public static class EditorBench
         EditorSession.Current = null;
         idle.RemoveRange(0, 20);
         double worst = Math.Max(idle.Max(), Math.Max(drag.Max(), release.Max()));
+        Figures.Record("editor scene: worst frame (idle, drag, end of drag), 500 points + 50 elements", worst, "ms", EDIT_TARGET_MS);
         Console.WriteLine($"editor scene frames at 1280x720 ({session.Document.GroundPoints(ground).Count} points in view): idle mean {idle.Average():F2} ms worst {idle.Max():F2} ms; dragging worst {drag.Max():F2} ms; end of a drag worst {release.Max():F2} ms (target < {EDIT_TARGET_MS} ms)");
         return worst < EDIT_TARGET_MS;
     }

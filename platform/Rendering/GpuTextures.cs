@@ -9,6 +9,8 @@ public static class GpuTextures
     // By GPU id, the upload and the texture it belongs to: after a window closes, a texture still
     // holds the id of its old upload, and a new window may hand that id to another texture.
     private static readonly Dictionary<uint, (Texture2D Gpu, Texture Owner)> Uploaded = new();
+    // Uploaded textures whose pixels were dropped: they go with the window.
+    private static readonly HashSet<Texture> Dropped = new();
     private static bool _hooked;
 
     /// The GPU copy of a texture, uploading it when needed.
@@ -17,15 +19,17 @@ public static class GpuTextures
         if (!_hooked) { Texture.Disposed += Free; _hooked = true; }
         (Texture2D Gpu, Texture Owner) entry = default;
         bool mine = texture.GpuId != 0 && Uploaded.TryGetValue(texture.GpuId, out entry) && ReferenceEquals(entry.Owner, texture);
+        if (mine && texture.GpuVersion == texture.Version) return entry.Gpu;
         if (!mine) texture.GpuId = 0;
-        else if (texture.GpuVersion == texture.Version) return entry.Gpu;
-        else
+        if (!texture.HasPixels) return default;   // dropped and gone from the GPU: nothing to draw
+        if (mine)
         {
             var old = entry.Gpu;
             if (old.Width == texture.Width && old.Height == texture.Height)
             {
                 fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(old, p);
                 texture.GpuVersion = texture.Version;
+                DropIfGpuOnly(texture);
                 return old;
             }
             Raylib.UnloadTexture(old);
@@ -41,11 +45,20 @@ public static class GpuTextures
         Uploaded[gpu.Id] = (gpu, texture);
         texture.GpuId = gpu.Id;
         texture.GpuVersion = texture.Version;
+        DropIfGpuOnly(texture);
         return gpu;
+    }
+
+    private static void DropIfGpuOnly(Texture texture)
+    {
+        if (!texture.GpuOnly) return;
+        texture.DropPixels();
+        Dropped.Add(texture);
     }
 
     private static void Free(Texture texture)
     {
+        Dropped.Remove(texture);
         if (texture.GpuId == 0 || !Uploaded.TryGetValue(texture.GpuId, out var entry) || !ReferenceEquals(entry.Owner, texture)) return;
         if (Raylib.IsWindowReady()) Raylib.UnloadTexture(entry.Gpu);
         Uploaded.Remove(texture.GpuId);
@@ -56,5 +69,8 @@ public static class GpuTextures
     public static void Reset()
     {
         Uploaded.Clear();
+        var dropped = Dropped.ToList();
+        Dropped.Clear();
+        foreach (var t in dropped) { t.GpuId = 0; t.Dispose(); }
     }
 }
