@@ -18,8 +18,12 @@ public sealed class EditorSession
     public float ViewHalfHeight { get; set; } = 9f;
     public bool Snap { get; set; } = true;
     public string Message { get; set; } = "";
+    // The history's version last written to the file, and whether that file is verified.
+    private int _savedVersion = -1;
+    private bool _savedVerified;
+
     /// Whether the file on disk is the document as it is now.
-    public bool Saved => Levels.Exists(Name) && File.ReadAllText(Levels.LevelPath(Name)) == History.Text;
+    public bool Saved => _savedVersion == History.Version;
 
     public EditorSession(string name, LevelDocument document, MyLevels levels = null)
     {
@@ -29,11 +33,15 @@ public sealed class EditorSession
         History = new EditHistory(document);
         Levels = levels ?? new MyLevels();
         Progress = MyLevelsProgress.Load(Levels);
+        string path = Levels.LevelPath(name);
+        string onDisk = File.Exists(path) ? File.ReadAllText(path) : null;
+        if (onDisk == History.Text) { _savedVersion = History.Version; _savedVerified = Progress.IsVerified(name, onDisk); }
     }
 
     public LevelDocument Document => History.Document;
 
-    public bool Verified => Levels.Exists(Name) && Progress.IsVerified(Name, File.ReadAllText(Levels.LevelPath(Name)));
+    /// Whether the level as it is now is saved and verified.
+    public bool Verified => Saved && _savedVerified;
 
     /// Opens a level of the folder by name, or a level file from anywhere (imported into the
     /// folder first, never replacing a level of the same name), or a new level with that name.
@@ -103,10 +111,31 @@ public sealed class EditorSession
     /// Saves with the re-check of the recorded solution.
     public EditorSave.Outcome Save()
     {
+        int version = History.Version;
         var outcome = EditorSave.Save(Levels, Progress, Name, Document);
+        MarkSaved(version, outcome.Verified);
         Message = outcome.Message;
         return outcome;
     }
+
+    /// Keeps a test play's win as the solution, then saves with the check.
+    public EditorSave.Outcome SaveWin(Game.Gameplay.Levels.LevelSolution won, int bones)
+    {
+        int version = History.Version;
+        var outcome = EditorSave.SaveWin(Levels, Progress, Name, Document, won, bones);
+        MarkSaved(version, outcome.Verified);
+        return outcome;
+    }
+
+    /// Writes the level for a test play, without its check (the file stays verified only if it
+    /// is the very file that was).
+    public void SaveForPlay()
+    {
+        Levels.Save(Name, Document);
+        MarkSaved(History.Version, Progress.IsVerified(Name, File.ReadAllText(Levels.LevelPath(Name))));
+    }
+
+    private void MarkSaved(int version, bool verified) { _savedVersion = version; _savedVerified = verified; }
 
     private EditorSession With(string message) { Message = message ?? ""; return this; }
 }

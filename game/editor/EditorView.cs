@@ -16,6 +16,11 @@ public sealed class EditorView : Behaviour
     public static readonly Color Selected = new(1f, 0.55f, 0.1f);
 
     private SceneObject _root;
+    // Point handles are many (hundreds on a big level): they are kept and reused between redraws.
+    private SceneObject _handleRoot;
+    private readonly List<SpriteRenderer> _handlePool = new();
+    private int _handlesUsed;
+    private Sprite _handleSprite;
     private readonly Dictionary<string, SceneObject> _objects = new();
     private readonly Dictionary<(string Ground, int Index), SceneObject> _handles = new();
     private LineRenderer _pending;
@@ -32,6 +37,8 @@ public sealed class EditorView : Behaviour
         _objects.Clear();
         _handles.Clear();
         _root = new SceneObject("EditorPictures", Transform);
+        _handleRoot ??= new SceneObject("EditorHandles", Transform);
+        _handlesUsed = 0;
         _marked = selected;
         _markedPoint = selectedPoint;
 
@@ -60,6 +67,7 @@ public sealed class EditorView : Behaviour
                 case "StarterLine": Stroke(d, name, name == selected); break;
             }
         }
+        for (int i = _handlesUsed; i < _handlePool.Count; i++) _handlePool[i].SceneObject.SetActive(false);
     }
 
     private string _marked;
@@ -116,15 +124,32 @@ public sealed class EditorView : Behaviour
             l.SetPositions(points.Select(p => new Vector3(p, 0)).ToList());
         });
         _objects[name] = o;
-        var handle = Pic(ArtTextures.Circle());
         for (int i = 0; i < points.Count; i++)
         {
             bool isSelected = selectedPoint is { } sp && sp.Ground == name && sp.Index == i;
-            var h = new SceneObject($"{name}#{i}", o.Transform);
+            var r = Handle();
+            var h = r.SceneObject;
+            h.Name = $"{name}#{i}";
             h.Transform.Position = new Vector3(points[i], 0);
-            h.AddComponent<SpriteRenderer>(r => { r.Sprite = handle; r.Size = new Vector2(HANDLE_SIZE, HANDLE_SIZE); r.Color = isSelected ? Selected : Palette.White; r.SortingOrder = 10; });
+            r.Color = isSelected ? Selected : Palette.White;
             _handles[(name, i)] = h;
         }
+    }
+
+    private SpriteRenderer Handle()
+    {
+        if (_handlesUsed < _handlePool.Count)
+        {
+            var reused = _handlePool[_handlesUsed++];
+            reused.SceneObject.SetActive(true);
+            return reused;
+        }
+        _handleSprite ??= Pic(ArtTextures.Circle());
+        var o = new SceneObject("Handle", _handleRoot.Transform);
+        var r = o.AddComponent<SpriteRenderer>(s => { s.Sprite = _handleSprite; s.Size = new Vector2(HANDLE_SIZE, HANDLE_SIZE); s.SortingOrder = 10; });
+        _handlePool.Add(r);
+        _handlesUsed++;
+        return r;
     }
 
     private void Stroke(LevelDocument d, string name, bool selected)

@@ -66,7 +66,7 @@ public static class LevelEditorScene
     /// Saves the level and plays it in the test-play scene.
     public static void Play(EditorSession session)
     {
-        try { session.Levels.Save(session.Name, session.Document); }
+        try { session.SaveForPlay(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EditorException)
         {
             session.Message = "The level could not be saved for a test play: " + e.Message;

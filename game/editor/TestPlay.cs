@@ -49,7 +49,7 @@ public static class TestPlay
         {
             try
             {
-                var outcome = EditorSave.SaveWin(session.Levels, session.Progress, session.Name, session.Document, recorder.Won, recorder.WonBones);
+                var outcome = session.SaveWin(recorder.Won, recorder.WonBones);
                 session.Message = $"Won with {recorder.WonBones} bone(s), solution recorded. {outcome.Message}";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { session.Message = "The solution could not be saved: " + e.Message; }
