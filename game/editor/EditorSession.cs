@@ -10,7 +10,7 @@ public sealed class EditorSession
     /// The session the editor scene shows (null: the editor starts a new level).
     public static EditorSession Current { get; set; }
 
-    public string Name { get; set; }
+    public string Name { get; }
     public EditHistory History { get; }
     public MyLevels Levels { get; }
     public MyLevelsProgress Progress { get; }
