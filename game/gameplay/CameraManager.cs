@@ -108,9 +108,31 @@ public class CameraManager : Behaviour
         // Equal ratios make a step: at or above the ratio the wide size (0/0 would give no size at all).
         float span = maxRatio - minRatio;
         float f = 1f - (span == 0f ? (r >= maxRatio ? 1f : 0f) : LevelMath.Clamp01((r - minRatio) / span));
-        if (m_mainCamera != null) m_mainCamera.OrthographicSize = minCameraOrthoSize + (maxCameraOrthoSize - minCameraOrthoSize) * f;
+        float size = minCameraOrthoSize + (maxCameraOrthoSize - minCameraOrthoSize) * f;
+        if (m_mainCamera != null) m_mainCamera.OrthographicSize = MathF.Max(size, SafeAreaSize(r));
         orthoBasedYOffset = 3f * f;
     }
+
+    /// Room kept round the ball and the goal, in world units, when the view is widened for them.
+    public const float SAFE_MARGIN = 1.5f;
+
+    /// The half-height a fixed camera needs so that the ball's start and the goal are both in
+    /// view on a narrow (portrait) window: the blended size is enough on the landscape screens
+    /// the levels were laid out for, and then this changes nothing. A camera that moves pans to
+    /// the ball itself.
+    private float SafeAreaSize(float aspect)
+    {
+        if (enableMovementX || enableMovementY || aspect <= 0f) return 0f;
+        var dm = DrawManager.Instance;
+        if (dm == null || dm.m_ball == null || dm.m_dog == null) return 0f;
+        float x = cameraBasePos != null ? cameraBasePos.Position.X : CamT.Position.X;
+        if (m_ballStartX is null) m_ballStartX = dm.m_ball.Transform.Position.X;
+        float half = MathF.Max(MathF.Abs(m_ballStartX.Value - x), MathF.Abs(dm.m_dog.Transform.Position.X - x)) + SAFE_MARGIN;
+        return half / aspect;
+    }
+
+    // The ball's position when the level opened (it rolls away during play).
+    private float? m_ballStartX;
 
     /// The rectangle the main camera shows now.
     public WorldBounds OrthographicBounds()

@@ -371,6 +371,14 @@ public sealed class LevelPrefabs
         for (int i = 0; i < 12; i++) AddSprite(Child(clouds, "Cloud" + (i + 1)), Pic(ArtTextures.Cloud(256), 2.4f), Palette.White, SortingLayers.Names[0], -5);
         clouds.AddComponent<CloudScatter>();
         clouds.AddComponent<ParallaxLayer>(p => p.parallaxEffectMultiplier = new Vector2(0.3f, 0f));
+        // Past the background's edges (narrow or very wide windows).
+        var sky = Sprite.Create(WorldTextures.Sky(), 1f, "Sky");
+        var beyond = o.AddComponent<BeyondBackground>();
+        beyond.above = AddSprite(Child(o, "SkyAbove"), BeyondBackground.SkyTop(), Palette.White, SortingLayers.Names[0], -20);
+        beyond.below = AddSprite(Child(o, "SoilBelow"), Pic(ArtTextures.GroundTile(128), 2f), Palette.White, SortingLayers.Names[0], -20);
+        beyond.below.Tiled = true;
+        beyond.left = AddSprite(Child(o, "SkyLeft"), sky, Palette.White, SortingLayers.Names[0], -20);
+        beyond.right = AddSprite(Child(o, "SkyRight"), sky, Palette.White, SortingLayers.Names[0], -20);
         return o;
     }
 
