@@ -80,6 +80,9 @@ public class CameraManager : Behaviour
     protected override void Start()
     {
         m_ball = DrawManager.Instance != null ? DrawManager.Instance.m_ball : null;
+        // The view is sized for this screen first: bounds made from the camera's designed size
+        // would keep a wide or narrow window's view from reaching the level's edges (and the ball).
+        UpdateOrthoSize();
         if ((enableMovementX || enableMovementY) && m_mainCamera != null)
         {
             float h = m_mainCamera.OrthographicSize;

@@ -78,9 +78,9 @@ public static class HudScreen
         var record = UIBuild.Image(d, "Record", UIArt.Gold, UIArt.Rounded, UIBuild.Center, new Vector2(0, -95), new Vector2(440, 84));
         UIBuild.Label(record.Transform, "RecordText", "NEW RECORD!", 44, UIArt.Ink, UIBuild.Center, Vector2.Zero, new Vector2(420, 80));
         var popupCaller = donePopup.AddComponent<CompletionQVPopupCaller>();
-        var retry = UIBuild.IconButton(d, "RetryButton", ArtIcon.Reset, "RETRY", UIArt.Orange, UIBuild.Bottom, new Vector2(-330, 110), new Vector2(310, 120), () => hud.RetryButton(), 44);
-        UIBuild.IconButton(d, "LevelsButton", ArtIcon.Home, "LEVELS", UIArt.Blue, UIBuild.Bottom, new Vector2(0, 110), new Vector2(310, 120), () => { popupCaller.QVFeedback(); popupCaller.QVForceRegister(); hud.LevelSelectionButton(); }, 44);
-        UIBuild.IconButton(d, "NextButton", ArtIcon.Start, "NEXT", UIArt.Green, UIBuild.Bottom, new Vector2(330, 110), new Vector2(310, 120), () => { popupCaller.QVFeedback(); popupCaller.QVForceRegister(); hud.NextLevelButton(); }, 44);
+        var retry = UIBuild.IconButton(d, "RetryButton", ArtIcon.Reset, "RETRY", UIArt.Orange, UIBuild.Bottom, new Vector2(-350, 110), new Vector2(330, 120), () => hud.RetryButton(), 44);
+        UIBuild.IconButton(d, "LevelsButton", ArtIcon.Home, "LEVELS", UIArt.Blue, UIBuild.Bottom, new Vector2(0, 110), new Vector2(330, 120), () => { popupCaller.QVFeedback(); popupCaller.QVForceRegister(); hud.LevelSelectionButton(); }, 44);
+        UIBuild.IconButton(d, "NextButton", ArtIcon.Start, "NEXT", UIArt.Green, UIBuild.Bottom, new Vector2(350, 110), new Vector2(330, 120), () => { popupCaller.QVFeedback(); popupCaller.QVForceRegister(); hud.NextLevelButton(); }, 44);
 
         hud = canvas.AddComponent<UIManager>(h =>
         {

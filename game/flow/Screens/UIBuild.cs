@@ -94,11 +94,13 @@ public static class UIBuild
     public static Text Label(Transform parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size, TextAlign align = TextAlign.Center)
     {
         var o = Rect(parent, name, anchor, position, size);
-        return o.AddComponent<Text>(t =>
+        o.AddComponent<Text>(t =>
         {
             t.text = text; t.FontSize = fontSize; t.color = color; t.Alignment = align;
             t.VerticalAlignment = VerticalAlign.Middle; t.Bold = true; t.RaycastTarget = false;
         });
+        o.AddComponent<UILabelFit>();
+        return o.GetComponent<Text>();
     }
 
     /// A rounded button with a centred label; `onClick` is bound to its click. Its face is tinted
@@ -110,7 +112,7 @@ public static class UIBuild
         Frame(o.Transform, UIArt.ButtonFrame);
         var button = o.AddComponent<Button>(b => b.TargetGraphic = image);
         if (onClick != null) button.OnClick.AddListener(onClick);
-        if (!string.IsNullOrEmpty(label)) ButtonLabel(o.Transform, label, fontSize, Vector2.Zero, Vector2.Zero);
+        if (!string.IsNullOrEmpty(label)) ButtonLabel(o.Transform, label, fontSize, Vector2.Zero, new Vector2(-MathF.Min(size.Y * 0.4f, 48f), 0));
         o.AddComponent<UIButtonDepth>();
         return button;
     }
@@ -152,12 +154,14 @@ public static class UIBuild
         var o = Fill(button, "Label");
         var rect = o.GetComponent<UIRect>();
         rect.AnchoredPosition = offset; rect.SizeDelta = grow;
-        return o.AddComponent<Text>(t =>
+        var text = o.AddComponent<Text>(t =>
         {
             t.text = label; t.FontSize = fontSize; t.color = Color.White; t.Alignment = TextAlign.Center;
             t.VerticalAlignment = VerticalAlign.Middle; t.Bold = true; t.RaycastTarget = false; t.WordWrap = false;
             t.ShadowColor = UIArt.LabelShadow; t.ShadowOffset = new Vector2(0, -fontSize * 0.08f);
         });
+        o.AddComponent<UILabelFit>();
+        return text;
     }
 
     // ---- scenery and logo ------------------------------------------------------------------
@@ -189,7 +193,7 @@ public static class UIBuild
         {
             // Fill below a raised band so no sky shows under it.
             var below = new SceneObject(name + "Base", parent);
-            below.AddComponent<UIRect>(r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(1, 0); r.Pivot = new Vector2(0.5f, 0f); r.AnchoredPosition = Vector2.Zero; r.SizeDelta = new Vector2(0, lift + 2); });
+            below.AddComponent<UIRect>(r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(1, 0); r.Pivot = new Vector2(0.5f, 0f); r.AnchoredPosition = Vector2.Zero; r.SizeDelta = new Vector2(0, lift + 14); });
             below.AddComponent<Image>(i => { i.color = tint; i.RaycastTarget = false; });
         }
     }
@@ -214,15 +218,19 @@ public static class UIBuild
     {
         var root = Rect(parent, name + "Outline", Center, position, size);
         float w = MathF.Max(3f, fontSize * 0.05f);
+        var copies = new List<Text>();
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
             var copy = Label(root.Transform, name + "Ink" + i, text, fontSize, UIArt.Ink, Center, new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size);
             copy.WordWrap = false;
+            Engine.EngineObject.Destroy(copy.GetComponent<UILabelFit>());   // it follows the label's size
             if (i == 0) { copy.ShadowColor = Palette.Shadow; copy.ShadowOffset = new Vector2(0, -w * 2.5f); }
+            copies.Add(copy);
         }
         var label = Label(root.Transform, name, text, fontSize, Palette.Cream, Center, Vector2.Zero, size);
         label.WordWrap = false;
+        root.AddComponent<UITextOutline>(o => { o.label = label; o.copies = copies; });
         return label;
     }
 }
