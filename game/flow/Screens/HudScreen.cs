@@ -49,6 +49,15 @@ public static class HudScreen
         var anPencil = UIAnimators.Add(pencil.SceneObject, "tool");
         var anEraser = UIAnimators.Add(eraser.SceneObject, "tool");
 
+        // The ink meter above the tools (levels with an ink budget only).
+        var ink = UIBuild.Rect(t, "InkMeter", UIBuild.BottomLeft, new Vector2(345, 235), new Vector2(610, 56));
+        UIBuild.Image(ink.Transform, "InkTrack", Palette.Ink.WithAlpha(0.55f), UIArt.Rounded, UIBuild.Center, new Vector2(30, 0), new Vector2(540, 40));
+        var inkFill = UIBuild.Image(ink.Transform, "InkFill", Palette.ButtonBlue, null, UIBuild.Center, new Vector2(30, 0), new Vector2(510, 22));
+        inkFill.Type = Image.ImageType.Filled;
+        UIBuild.Image(ink.Transform, "InkFrame", Color.White, UIArt.ButtonFrame, UIBuild.Center, new Vector2(30, 0), new Vector2(540, 40));
+        UIBuild.Image(ink.Transform, "InkPencil", Color.White, UIArt.Icon(ArtIcon.Pencil), UIBuild.Center, new Vector2(-270, 0), new Vector2(72, 72));
+        canvas.AddComponent<UIInkMeter>(m => { m.meter = ink; m.fill = inkFill; });
+
         // Mode buttons.
         var start = UIBuild.IconButton(t, "StartButton", ArtIcon.Start, "START", UIArt.Green, UIBuild.BottomRight, new Vector2(-200, 110), new Vector2(330, 160), () => hud.StartButton(), 54).SceneObject;
         var edit = UIBuild.IconButton(t, "EditButton", ArtIcon.Pencil, "EDIT", UIArt.Orange, UIBuild.BottomRight, new Vector2(-200, 110), new Vector2(330, 160), () => hud.ClickEditButton(), 54).SceneObject;

@@ -328,9 +328,7 @@ public sealed class LevelPrefabs
     {
         var o = new SceneObject("DangerZone");
         AddSprite(o, Tile(ArtTextures.DangerZone(128), 1.4f), Palette.White, LAYER_ELEMENTS, 3, new Vector2(2f, 0.6f)).Tiled = true;
-        var frame = Child(o, "Frame");
-        frame.AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = WorldStyle.OUTLINE; l.Tint = Palette.Ink; l.SortingLayerName = LAYER_ELEMENTS; l.SortingOrder = 3; });
-        frame.AddComponent<SpriteFrame>();
+        o.AddComponent<HazardFacing>();
         o.AddComponent<EdgeCollider2D>(e => { e.Points = new[] { new Vector2(-1f, 0.3f), new Vector2(1f, 0.3f) }; e.IsTrigger = true; });
         var loop = Loop(o, "DangerZone");
         o.AddComponent<DangerZone>(d => { d.m_dangerZoneLoop = loop; d.m_killBall = Sound("DangerKill"); });
