@@ -245,18 +245,26 @@ public class CameraManager : Behaviour
         return hud != null && hud.levelCompleted != null && hud.levelCompleted.ActiveInHierarchy;
     }
 
-    /// Edit-mode drag with the secondary pointer button; an axis that would leave the bounds stays put.
+    /// World units the view moves for one notch of the mouse wheel.
+    public const float WHEEL_PAN_STEP = 1.2f;
+    /// The middle mouse button drags the view like the secondary one (a desktop habit).
+    public const int MIDDLE_BUTTON = 2;
+
+    /// Edit-mode drag with the secondary pointer button (or the middle one, or the wheel, on a
+    /// desktop); an axis that would leave the bounds stays put.
     private void MouseInputs()
     {
         if (m_mainCamera == null) return;
         var cam = CamT;
+        WheelPan(cam);
         var mouse = new Vector3(Input.MousePosition, 0);
-        if (Input.GetMouseButtonDown(1))
+        int button = Input.GetMouseButton(1) || Input.GetMouseButtonDown(1) ? 1 : MIDDLE_BUTTON;
+        if (Input.GetMouseButtonDown(button))
         {
             cameraDragOrigin = cam.Position;
             dragOrigin = m_mainCamera.ScreenToViewportPoint(mouse);
         }
-        if (!Input.GetMouseButton(1)) return;
+        if (!Input.GetMouseButton(button)) return;
         var diff = dragOrigin - m_mainCamera.ScreenToViewportPoint(mouse);
         diff.Z = 0;
         float yaw = cam.EulerAngles.Y;
@@ -265,6 +273,18 @@ public class CameraManager : Behaviour
         var p = cam.Position;
         if (enableMovementX && wanted.X >= _cameraBounds.min.X && wanted.X <= _cameraBounds.max.X) p.X = wanted.X;
         if (enableMovementY && wanted.Y >= _cameraBounds.min.Y && wanted.Y <= _cameraBounds.max.Y) p.Y = wanted.Y;
+        cam.Position = p;
+    }
+
+    /// The wheel moves the view sideways in a level that scrolls sideways (up and down in one
+    /// that only scrolls vertically); it stops at the bounds like a drag.
+    private void WheelPan(Transform cam)
+    {
+        float wheel = Input.MouseScrollDelta;
+        if (wheel == 0f || Input.GetMouseButton(1) || Input.GetMouseButton(MIDDLE_BUTTON)) return;
+        var p = cam.Position;
+        if (enableMovementX) p.X = LevelMath.Clamp(p.X - wheel * WHEEL_PAN_STEP, _cameraBounds.min.X, _cameraBounds.max.X);
+        else if (enableMovementY) p.Y = LevelMath.Clamp(p.Y + wheel * WHEEL_PAN_STEP, _cameraBounds.min.Y, _cameraBounds.max.Y);
         cam.Position = p;
     }
 

@@ -24,6 +24,11 @@ public static class HudScreen
         var t = canvas.Transform;
         UIManager hud = null;
 
+        // The red flash of a lost ball, under every button.
+        var lossFlash = UIBuild.FillImage(t, "LossFlash", Palette.Danger.WithAlpha(0f), raycast: false);
+        lossFlash.SceneObject.SetActive(false);
+        canvas.AddComponent<UILossFlash>(f => f.flash = lossFlash);
+
         // Bone counters with their empty slots.
         var counters = new Animator[3];
         for (int i = 0; i < 3; i++)
@@ -57,6 +62,14 @@ public static class HudScreen
         UIBuild.Image(ink.Transform, "InkFrame", Color.White, UIArt.ButtonFrame, UIBuild.Center, new Vector2(30, 0), new Vector2(540, 40));
         UIBuild.Image(ink.Transform, "InkPencil", Color.White, UIArt.Icon(ArtIcon.Pencil), UIBuild.Center, new Vector2(-270, 0), new Vector2(72, 72));
         canvas.AddComponent<UIInkMeter>(m => { m.meter = ink; m.fill = inkFill; });
+
+        // The hint for looking round a wide level.
+        var panHint = UIBuild.PanelImage(t, "PanHint", UIBuild.Top, new Vector2(0, -185), new Vector2(900, 100)).SceneObject;
+        panHint.GetComponent<Image>().RaycastTarget = false;
+        UIBuild.Image(panHint.Transform, "PanHintLeft", Color.White, UIArt.Icon(ArtIcon.Back), UIBuild.Center, new Vector2(-390, 0), new Vector2(70, 70));
+        UIBuild.Image(panHint.Transform, "PanHintRight", Color.White, UIArt.Icon(ArtIcon.Start), UIBuild.Center, new Vector2(390, 0), new Vector2(70, 70));
+        UIBuild.Label(panHint.Transform, "PanHintText", "Drag with the right mouse button or scroll to look around", 34, UIArt.Ink, UIBuild.Center, Vector2.Zero, new Vector2(680, 90));
+        canvas.AddComponent<UIPanHint>(h => h.hint = panHint);
 
         // Mode buttons.
         var start = UIBuild.IconButton(t, "StartButton", ArtIcon.Start, "START", UIArt.Green, UIBuild.BottomRight, new Vector2(-200, 110), new Vector2(330, 160), () => hud.StartButton(), 54).SceneObject;
