@@ -21,9 +21,10 @@ public static class Program
             case "drawing": DrawingBench.Run(rest); return 0;
             case "level": return LevelBench.Run(rest);
             case "backend": return BackendBench.Run(rest);
+            case "screens": return ScreensBench.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, backend");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, backend, screens");
                 return 2;
         }
     }

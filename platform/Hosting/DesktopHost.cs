@@ -58,7 +58,6 @@ public sealed class DesktopHost : IInputSource, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Application.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title ?? "");
         if (!Raylib.IsWindowReady())

@@ -17,6 +17,4 @@ public sealed class DesktopHostOptions
     public string ScreenshotPath { get; set; }
     /// Keeps a copy of every drawn frame so ReadPixel can inspect it (for window tests).
     public bool CaptureFrames { get; set; }
-    /// Multisampled drawing, so that strokes and the edges of shapes are smooth, not stepped.
-    public bool Antialias { get; set; } = true;
 }

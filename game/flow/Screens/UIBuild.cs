@@ -213,15 +213,16 @@ public static class UIBuild
         return root;
     }
 
-    /// A large label in cream with an ink outline (eight ink copies round it) and a soft shadow.
+    /// A large label in cream with an ink outline (four ink copies round it, on the diagonals,
+    /// which close the outline at these sizes with half the glyphs of eight) and a soft shadow.
     public static Text Outlined(Transform parent, string name, string text, float fontSize, Vector2 position, Vector2 size)
     {
         var root = Rect(parent, name + "Outline", Center, position, size);
-        float w = MathF.Max(3f, fontSize * 0.05f);
+        float w = MathF.Max(4f, fontSize * 0.065f);
         var copies = new List<Text>();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 4; i++)
         {
-            float a = i * MathF.PI / 4f;
+            float a = MathF.PI / 4f + i * MathF.PI / 2f;
             var copy = Label(root.Transform, name + "Ink" + i, text, fontSize, UIArt.Ink, Center, new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size);
             copy.WordWrap = false;
             Engine.EngineObject.Destroy(copy.GetComponent<UILabelFit>());   // it follows the label's size
