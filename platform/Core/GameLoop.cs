@@ -7,7 +7,8 @@
 //   2. Start of behaviours created since the last start step;
 //   3. zero or more fixed steps (game time / 0.02 s), each: FixedUpdate calls, then the
 //      FixedStep hooks (the physics step and its trigger and collision notifications);
-//   4. Update calls, then resumable tasks;
+//   4. Update calls, then the main-thread queue (work finished on other threads, see
+//      MainThreadQueue), then resumable tasks;
 //   5. LateUpdate calls; the Render hooks; destruction of what was destroyed during the frame;
 //      the FrameEnd hooks.
 // Callbacks that throw are logged as errors; the frame goes on.
@@ -27,6 +28,8 @@ public sealed class GameLoop : IDisposable
     public InputState Input { get; } = new();
     public SceneLoader Scenes { get; }
     public CoroutineScheduler Coroutines { get; }
+    /// Work handed over from other threads, run in step 4 of every frame.
+    public MainThreadQueue MainThread { get; } = new();
     public IInputSource InputSource { get; set; }
 
     public int ScreenWidth { get; set; } = 1280;
@@ -114,12 +117,13 @@ public sealed class GameLoop : IDisposable
             t.DeltaTime = t.FrameDeltaTime;
         }
 
-        // 4. update and tasks
+        // 4. update, main-thread queue and tasks
         for (int i = 0; i < _update.Count; i++)
         {
             var b = _update[i];
             if (b is not null && b.IsActiveAndEnabled) try { b.CallUpdate(); } catch (Exception e) { LogFailure(b, "Update", e); }
         }
+        MainThread.Drain();
         Coroutines.Step();
 
         // 5. late update, render, destruction
@@ -380,6 +384,7 @@ public sealed class GameLoop : IDisposable
         var services = _services.Values.ToArray();
         _services.Clear();
         foreach (var s in services) (s as IDisposable)?.Dispose();
+        MainThread.Close();
         IsDisposed = true;
         if (_globalCurrent == this) _globalCurrent = null;
         if (_threadCurrent == this) _threadCurrent = null;

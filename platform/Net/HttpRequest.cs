@@ -1,9 +1,12 @@
-// HttpRequest: one HTTP GET run off the main thread with a time-out in whole seconds and a cap
-// on the response size. A resumable task yields the request (it is a WaitInstruction) and reads
-// Error, Bytes, Text or the written file on the main thread once IsDone is true.
+// HttpRequest: one HTTP GET or POST run off the main thread with a time-out in whole seconds and
+// a cap on the response size. A resumable task yields the request (it is a WaitInstruction) and
+// reads Error, Bytes, Text or the written file on the main thread once IsDone is true; async code
+// awaits Completion instead.
 //   var request = HttpRequest.Get(url, timeoutSeconds: 25);
 //   yield return request;
 //   if (request.Error != null) ... else use request.Text
+//   var post = HttpRequest.PostJson(url, "{\"data\":{}}", headers, timeoutSeconds: 15);
+//   await post.Completion;   // then ResponseCode, Text, or ErrorBody of an HTTP error answer
 // Only http and https URLs are fetched; anything else fails at once.
 using System.Net;
 using System.Text;
@@ -14,6 +17,8 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
 {
     /// Responses larger than this fail unless the caller sets its own cap.
     public const long DEFAULT_MAX_RESPONSE_BYTES = 16L * 1024 * 1024;
+    /// How much of the body of an HTTP error answer is kept in ErrorBody.
+    public const int MAX_ERROR_BODY_BYTES = 64 * 1024;
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
@@ -26,8 +31,14 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     private readonly CancellationTokenSource _abort = new();
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _done;
     private string _error;
+    private string _errorBody;
+    private HttpMethod _method = HttpMethod.Get;
+    private byte[] _requestBody;
+    private string _requestContentType;
+    private IReadOnlyDictionary<string, string> _headers;
     private byte[] _bytes;
     private string _text;
     private int _responseCode;
@@ -48,6 +59,11 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     public byte[] Bytes => _done ? _bytes : null;
     /// The body decoded as UTF-8.
     public string Text => _done && _bytes != null ? (_text ??= DecodeText(_bytes)) : null;
+    /// The body of an HTTP error answer (status outside 2xx), cut to MAX_ERROR_BODY_BYTES; null otherwise.
+    /// Protocols that explain their failures in the body (JSON error objects) read it here.
+    public string ErrorBody => _done ? _errorBody : null;
+    /// Completes (never faults, never cancels) once IsDone is true.
+    public Task Completion => _completion.Task;
 
     public override bool KeepWaiting => !_done;
 
@@ -67,6 +83,28 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     /// into place only when complete, so the path never holds a partial body.
     public static HttpRequest DownloadToFile(string url, string filePath, int timeoutSeconds, long maxResponseBytes = DEFAULT_MAX_RESPONSE_BYTES)
         => Start(new HttpRequest(url, timeoutSeconds, maxResponseBytes, filePath));
+
+    /// Sends a POST with `body` of the given content type and extra request headers (may be null).
+    public static HttpRequest Post(string url, byte[] body, string contentType, IReadOnlyDictionary<string, string> headers,
+                                   int timeoutSeconds, long maxResponseBytes = DEFAULT_MAX_RESPONSE_BYTES)
+    {
+        var r = new HttpRequest(url, timeoutSeconds, maxResponseBytes, null)
+        {
+            _method = HttpMethod.Post, _requestBody = body ?? Array.Empty<byte>(),
+            _requestContentType = contentType, _headers = headers,
+        };
+        return Start(r);
+    }
+
+    /// Sends a POST of a JSON text (UTF-8, "application/json").
+    public static HttpRequest PostJson(string url, string json, IReadOnlyDictionary<string, string> headers,
+                                       int timeoutSeconds, long maxResponseBytes = DEFAULT_MAX_RESPONSE_BYTES)
+        => Post(url, Encoding.UTF8.GetBytes(json ?? ""), "application/json", headers, timeoutSeconds, maxResponseBytes);
+
+    /// Sends a GET with extra request headers; the body is kept in memory.
+    public static HttpRequest Get(string url, IReadOnlyDictionary<string, string> headers, int timeoutSeconds,
+                                  long maxResponseBytes = DEFAULT_MAX_RESPONSE_BYTES)
+        => Start(new HttpRequest(url, timeoutSeconds, maxResponseBytes, null) { _headers = headers });
 
     /// True for an absolute http or https URL.
     public static bool IsFetchableUrl(string url, out Uri uri)
@@ -97,10 +135,12 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
         string tempPath = null;
         try
         {
-            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var message = BuildMessage(uri);
+            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             _responseCode = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
+                _errorBody = await ReadErrorBody(response, token).ConfigureAwait(false);
                 Finish($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
                 return;
             }
@@ -148,6 +188,34 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
         }
     }
 
+    private HttpRequestMessage BuildMessage(Uri uri)
+    {
+        var message = new HttpRequestMessage(_method, uri);
+        if (_requestBody != null)
+        {
+            message.Content = new ByteArrayContent(_requestBody);
+            if (_requestContentType != null)
+                message.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(_requestContentType);
+        }
+        if (_headers != null)
+            foreach (var (name, value) in _headers)
+                if (!message.Headers.TryAddWithoutValidation(name, value)) message.Content?.Headers.TryAddWithoutValidation(name, value);
+        return message;
+    }
+
+    private static async Task<string> ReadErrorBody(HttpResponseMessage response, CancellationToken token)
+    {
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var buffer = new byte[MAX_ERROR_BODY_BYTES];
+            int total = 0, n;
+            while (total < buffer.Length && (n = await body.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false)) > 0) total += n;
+            return DecodeText(buffer.AsSpan(0, total).ToArray());
+        }
+        catch (Exception) when (!token.IsCancellationRequested) { return null; }
+    }
+
     private async Task<bool> CopyCapped(Stream from, Stream to, CancellationToken token)
     {
         var buffer = new byte[81920];
@@ -172,6 +240,7 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
         _error = error;
         if (error != null) _bytes = null;
         _done = true;
+        _completion.TrySetResult();
     }
 
     private static string DecodeText(byte[] bytes)

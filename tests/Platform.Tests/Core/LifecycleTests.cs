@@ -119,7 +119,7 @@ public class LifecycleTests
     private sealed class Settings : Behaviour
     {
         public Dictionary<string, int> Ints = new(StringComparer.OrdinalIgnoreCase);
-        public HashSet<string> Names = new();
+        public readonly HashSet<string> Names = new();
     }
 
     [Fact]

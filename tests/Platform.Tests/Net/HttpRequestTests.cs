@@ -129,4 +129,36 @@ public class HttpRequestTests
         Assert.True(frames > 10, $"only {frames} frames ran while waiting");
         Assert.True(longest < 50, $"a frame took {longest} ms");
     }
+
+    [Fact]
+    public void Post_sends_its_body_and_headers_and_keeps_the_body_of_an_error_answer()
+    {
+        using var server = new RecordingServer
+        {
+            Handler = r => r.Path == "/ok" ? new(200, "{\"result\":1}") : new(400, "{\"error\":{\"message\":\"EMAIL_EXISTS\"}}"),
+        };
+        var headers = new Dictionary<string, string> { ["Authorization"] = "Bearer t", ["X-Client"] = "game" };
+
+        var ok = HttpRequest.PostJson(server.BaseUrl + "/ok", "{\"data\":\"é\"}", headers, 5);
+        Assert.True(ok.Completion.Wait(10_000));
+        Assert.True(ok.IsDone);
+        Assert.Null(ok.Error);
+        Assert.Equal("{\"result\":1}", ok.Text);
+        Assert.Null(ok.ErrorBody);
+        var sent = server.Requests.Single();
+        Assert.Equal(("POST", "{\"data\":\"é\"}"), (sent.Method, sent.Body));
+        Assert.StartsWith("application/json", sent.Headers["Content-Type"]);
+        Assert.Equal(("Bearer t", "game"), (sent.Headers["Authorization"], sent.Headers["X-Client"]));
+
+        var failed = HttpRequest.Post(server.BaseUrl + "/bad", new byte[] { 1 }, "application/octet-stream", null, 5);
+        Assert.True(failed.Completion.Wait(10_000));
+        Assert.Equal("HTTP 400 Bad Request", failed.Error);
+        Assert.Equal(400, failed.ResponseCode);
+        Assert.Null(failed.Text);
+        Assert.Equal("{\"error\":{\"message\":\"EMAIL_EXISTS\"}}", failed.ErrorBody);
+
+        var refused = HttpRequest.PostJson("file:///etc/passwd", "{}", null, 5);
+        Assert.True(refused.Completion.IsCompleted);
+        Assert.NotNull(refused.Error);
+    }
 }
