@@ -1,6 +1,7 @@
 // GameCommand: runs the whole game in a window from build position 0 (the service layer's
 // first scene, then the splash, the main menu, the menus, the levels and the end screen).
 using Game.Flow;
+using Services;
 
 namespace App;
 
@@ -15,6 +16,8 @@ public static class GameCommand
             GameScenes.RegisterAll(host.Scenes);
             host.Scenes.LoadScene(0);
             return Program.EXIT_OK;
-        });
+        },
+        beforeWindow: () => GameServices.Start(options.ServicesUrl),
+        afterRun: GameServices.Stop);
     }
 }

@@ -96,6 +96,8 @@ public static class ScreensBench
             bool met = p95 < TARGET_MS;
             ok &= met;
             Console.WriteLine($"screens: {screen,-20} p50 {p50,6:0.00} ms  p95 {p95,6:0.00} ms  worst {max,6:0.00} ms  {(met ? "" : "NOT met")}");
+            Figures.Record($"screens: {screen}: frame p95", p95, "ms", TARGET_MS);
+            Figures.Record($"screens: {screen}: frame, worst", max, "ms");
         }
         Console.WriteLine($"screens: target p95 < {TARGET_MS:0} ms on every screen ({results.Count} of {SCREENS} reached): {(ok ? "met" : "NOT met")}");
         return ok ? 0 : 1;

@@ -3,6 +3,7 @@
 // on its own gets one) and points it at this level, keeps the tap layer out of physical contacts,
 // loads the level file's objects with the level prefabs, the HUD and the sounds this builder was
 // made with, and keeps input off for the first frame as behind a scene transition (LevelEntry).
+// A file that breaks the level-file rules is not loaded at all, and the level menu comes back.
 using Engine;
 using Engine.Physics;
 using Engine.Scenes;
@@ -50,15 +51,26 @@ public sealed class LevelBuilder
         return added;
     }
 
-    /// Builds a level scene from its file into the active scene; returns the loader's result.
+    /// A level that could not be loaded: the player goes back to the level menu.
+    private static void Refused(string name, SceneObject entry)
+    {
+        EngineObject.DestroyImmediate(entry);
+        Log.Error($"Level \"{name}\" could not be loaded; back to the level menu.");
+        if (GameLoop.Require().Scenes.IndexOf(GameManager.LEVEL_MENU_SCENE) >= 0)
+            SceneManager.LoadScene(GameManager.LEVEL_MENU_SCENE);
+    }
+
+    /// Builds a level scene from its file into the active scene; returns the loader's result
+    /// (Refused, with the reasons logged, when the file breaks the level-file rules).
     public SceneFile Build(string name, string path)
     {
         var gm = _gameRoot();
         if (LevelScenes.TryParseName(name, out int world, out int level)) { gm.currentWorld = world; gm.currentLevel = level; }
         for (int layer = 0; layer < 32; layer++) Physics2D.IgnoreLayerCollision(LevelPhysics.TAP_LAYER, layer, true);
-        new SceneObject("LevelEntry").AddComponent<LevelEntry>();
+        var entry = new SceneObject("LevelEntry");
+        entry.AddComponent<LevelEntry>();
         var file = SceneFile.LoadFile(path, _catalog);
-        if (file.Errors.Count > 0) Log.Warning($"Level \"{name}\" loaded with {file.Errors.Count} error(s).");
+        if (file.Refused) Refused(name, entry);
         return file;
     }
 }

@@ -11,6 +11,10 @@ public sealed class SceneCatalog
     /// An empty catalog: files loaded with it may place no prefab and name no asset.
     public static SceneCatalog Empty => new();
 
+    /// What files loaded with this catalog may change besides placing its prefabs (by default
+    /// no component and no record).
+    public SceneRules Rules { get; set; } = new();
+
     /// Adds (or replaces) the builder of a prefab; a builder returns a new object in the current scene.
     public SceneCatalog Prefab(string name, Func<SceneObject> build)
     {

@@ -55,4 +55,45 @@ public class PropFixerTests
         Assert.Equal("{ \"objects\": [ { \"name\": \"WaterTile\" } ] }", System.IO.File.ReadAllText(path));
         Assert.Equal(2, PropFixer.Run(new[] { path, "--wat" }));
     }
+
+    public static IEnumerable<object[]> Malformed => new[]
+    {
+        // the file, the option
+        new object[] { "[1, 2, 3]", "" },
+        new object[] { "null", "--dog" },
+        new object[] { "{ \"objects\": 5 }", "" },
+        new object[] { "{ \"objects\": [ 7, \"text\", null, [1] ] }", "--dog" },
+        new object[] { "{ \"objects\": [ { \"name\": 12, \"children\": 3 } ] }", "" },
+        new object[] { "{ \"objects\": [ { \"name\": \"WaterTile\", \"components\": [ \"SpriteRenderer\", 4 ] } ] }", "" },
+        new object[] { "{ \"objects\": [ { \"name\": \"Dog\", \"position\": [\"a\", \"b\"] } ] }", "--dog" },
+        new object[] { "{ \"objects\": [ { \"name\": { \"x\": 1 }, \"components\": { \"type\": 1 } } ] }", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_malformed_file_never_crashes_the_fixer(string text, string option)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("L9_03.json");
+        System.IO.File.WriteAllText(path, text);
+        int code = PropFixer.Run(option == "" ? new[] { path } : new[] { path, option });
+        Assert.True(code is ExitCode.OK or ExitCode.FAILURE);
+        if (code == ExitCode.FAILURE) Assert.Equal(text, System.IO.File.ReadAllText(path));
+        else Assert.NotNull(JsonNode.Parse(System.IO.File.ReadAllText(path)));
+    }
+
+    [Fact]
+    public void On_a_full_disk_the_fixer_keeps_the_level_file()
+    {
+        using var disk = SmallDisk.TryMount(64, out string reason);
+        if (disk == null) { Console.WriteLine($"Skipped: {reason}"); return; }
+        string path = disk.File("L9_04.json");
+        System.IO.File.WriteAllText(path, File);
+        disk.Fill();
+        using var log = new LogCapture();
+        Assert.Equal(ExitCode.FAILURE, PropFixer.Run(new[] { path }));
+        Assert.Equal(File, System.IO.File.ReadAllText(path));
+        Assert.Contains(log.Errors, e => e.Contains("the file is unchanged"));
+        Assert.Equal(new[] { "L9_04.json", "filler" }, Directory.GetFiles(disk.Path).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
+    }
 }

@@ -4,6 +4,7 @@
 // with nothing drawn, to catch levels that are won without drawing where drawing is needed, and
 // checks the layout against the camera at the screen shapes the game supports.
 using Game.Flow;
+using Engine;
 using Game.Gameplay;
 using Game.Gameplay.Levels;
 
@@ -31,6 +32,17 @@ public static class LevelChecker
 
     /// Checks one level: its solution, runs with nothing drawn, and (optionally) its layout.
     public static LevelCheckResult Check(string folder, string name, bool layout = true)
+    {
+        try { return CheckOrThrow(folder, name, layout); }
+        catch (Exception e)
+        {
+            // A level the game cannot build or play is a result of the check, not its end.
+            Log.Error($"Checking {name} failed: {e}");
+            return new LevelCheckResult { level = name, error = $"the check failed: {e.Message}" };
+        }
+    }
+
+    private static LevelCheckResult CheckOrThrow(string folder, string name, bool layout)
     {
         var result = new LevelCheckResult { level = name };
         string file = Path.Combine(folder, name + ".solution.json");

@@ -34,13 +34,37 @@ public sealed class LevelSolution
     /// Reads a solution file; null (with an error logged) when it cannot be read.
     public static LevelSolution Load(string path)
     {
-        try { return JsonSerializer.Deserialize<LevelSolution>(File.ReadAllText(path), Options); }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        LevelSolution solution;
+        try { solution = JsonSerializer.Deserialize<LevelSolution>(File.ReadAllText(path), Options); }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"Solution \"{path}\" could not be read: {e.Message}");
             return null;
         }
+        string problem = solution == null ? "it holds no solution" : solution.Problem();
+        if (problem == null) return solution;
+        Log.Error($"Solution \"{path}\" could not be read: {problem}");
+        return null;
     }
+
+    /// What makes the solution unplayable (a list left out, a point that is not two numbers),
+    /// or null.
+    public string Problem()
+    {
+        if (strokes == null || taps == null || expect == null) return "\"strokes\", \"taps\" and \"expect\" must be lists and a record when given";
+        for (int i = 0; i < strokes.Count; i++)
+        {
+            if (strokes[i]?.points == null) return $"stroke {i} has no points";
+            foreach (var p in strokes[i].points)
+                if (!IsPoint(p)) return $"stroke {i} has a point that is not two numbers";
+        }
+        for (int i = 0; i < taps.Count; i++)
+            if (taps[i] == null || (taps[i].point != null && !IsPoint(taps[i].point)) || !float.IsFinite(taps[i].time)) return $"tap {i} is not a time with an optional point";
+        if (!float.IsFinite(timeout) || timeout <= 0) return "the timeout must be a positive number of seconds";
+        return null;
+    }
+
+    private static bool IsPoint(float[] p) => p is { Length: >= 2 } && float.IsFinite(p[0]) && float.IsFinite(p[1]);
 
     /// The solution file beside a level file: L1_01.json -> L1_01.solution.json.
     public static string PathFor(string level) => Path.Combine(LevelScenes.LevelsFolder, level + ".solution.json");

@@ -2,6 +2,8 @@
 // tiles their standard look and place and puts hills on the parallax sorting layer, then drops
 // any "PropFixer" component entry from the file. Usage: propfix LEVEL.json [--dog]
 // (with --dog the water sits 2.47 below the object named "Dog", else at (0, -6.5)).
+// A malformed file is reported and left as it was; the fixed file replaces the old one only
+// once it is completely written (a full disk keeps the old file).
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -33,16 +35,41 @@ public static class PropFixer
             Log.Error($"PropFixer: cannot read \"{path}\": {e.Message}");
             return ExitCode.FAILURE;
         }
-        bool ok = dog ? FixPropsDog(root) : FixPropsDefault(root);
+        bool ok;
+        try { ok = dog ? FixPropsDog(root) : FixPropsDefault(root); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
+        {
+            Log.Error($"PropFixer: \"{path}\" is not a level file it can fix: {e.Message}");
+            return ExitCode.FAILURE;
+        }
         if (!ok) return ExitCode.FAILURE;
-        try { File.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + Environment.NewLine); }
+        try { WriteReplacing(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + Environment.NewLine); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"PropFixer: cannot write \"{path}\": {e.Message}");
+            Log.Error($"PropFixer: cannot write \"{path}\" (the file is unchanged): {e.Message}");
             return ExitCode.FAILURE;
         }
         Log.Info($"PropFixer: fixed \"{path}\".");
         return ExitCode.OK;
+    }
+
+    /// Writes the text beside the file, makes it durable, then renames it over the file.
+    private static void WriteReplacing(string path, string text)
+    {
+        string temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { }
+        }
     }
 
     /// Fixes the props with the water at (0, -6.5).
@@ -51,36 +78,37 @@ public static class PropFixer
     /// Fixes the props with the water 2.47 below the object named "Dog".
     public static bool FixPropsDog(JsonNode level)
     {
-        var dog = AllObjects(level).FirstOrDefault(o => (string)o["name"] == "Dog");
-        if (dog?["position"] is not JsonArray p || p.Count < 2)
+        if (level is not JsonObject) { Log.Error("PropFixer: the file is not a level (no JSON object at the top)."); return false; }
+        var dog = AllObjects(level).FirstOrDefault(o => Text(o["name"]) == "Dog");
+        if (dog?["position"] is not JsonArray p || p.Count < 2 || p[1] is not JsonValue y || !y.TryGetValue(out float dogY))
         {
             Log.Error("PropFixer: the level has no object named \"Dog\" with a position.");
             return false;
         }
-        return FixProps(level, (0f, p[1]!.GetValue<float>() - DOG_WATER_DROP));
+        return FixProps(level, (0f, dogY - DOG_WATER_DROP));
     }
 
     private static bool FixProps(JsonNode level, (float X, float Y) water)
     {
-        if (level?["objects"] is not JsonArray)
+        if (level is not JsonObject || level["objects"] is not JsonArray)
         {
             Log.Error("PropFixer: the file has no \"objects\" list.");
             return false;
         }
         foreach (var o in AllObjects(level))
         {
-            string name = (string)o["name"] ?? "";
+            string name = Text(o["name"]) ?? "";
             if (name == "WaterTile_01") Water(o, "elements", 5, "#4B83ABFF", water);
             else if (name == "WaterTile") Water(o, "background", -1, "#06C9F8FF", (water.X + BACK_TILE_OFFSET.X, water.Y + BACK_TILE_OFFSET.Y));
             else if (name.Contains("Hill_")) Sprite(o)["SortingLayerName"] = "parallax_background";
             if (o["components"] is JsonArray comps)
                 for (int i = comps.Count - 1; i >= 0; i--)
-                    if ((string)comps[i]?["type"] == nameof(PropFixer)) comps.RemoveAt(i);
+                    if (comps[i] is JsonObject c && Text(c["type"]) == nameof(PropFixer)) comps.RemoveAt(i);
         }
         return true;
     }
 
-    private static void Water(JsonNode o, string layer, int order, string color, (float X, float Y) position)
+    private static void Water(JsonObject o, string layer, int order, string color, (float X, float Y) position)
     {
         var sr = Sprite(o);
         sr["SortingLayerName"] = layer;
@@ -92,23 +120,27 @@ public static class PropFixer
     }
 
     /// The object's SpriteRenderer entry, added when missing.
-    private static JsonObject Sprite(JsonNode o)
+    private static JsonObject Sprite(JsonObject o)
     {
         if (o["components"] is not JsonArray comps) { comps = new JsonArray(); o["components"] = comps; }
-        var sr = comps.OfType<JsonObject>().FirstOrDefault(c => (string)c["type"] == "SpriteRenderer");
+        var sr = comps.OfType<JsonObject>().FirstOrDefault(c => Text(c["type"]) == "SpriteRenderer");
         if (sr == null) { sr = new JsonObject { ["type"] = "SpriteRenderer" }; comps.Add(sr); }
         return sr;
     }
 
-    private static IEnumerable<JsonNode> AllObjects(JsonNode level)
+    /// Every object entry of the level, children included; entries that are not JSON objects are skipped.
+    private static IEnumerable<JsonObject> AllObjects(JsonNode level)
     {
-        var stack = new Stack<JsonNode>();
-        if (level?["objects"] is JsonArray top) foreach (var o in top.Reverse()) if (o != null) stack.Push(o);
+        var stack = new Stack<JsonObject>();
+        if (level is JsonObject { } root && root["objects"] is JsonArray top) foreach (var o in top.Reverse()) if (o is JsonObject obj) stack.Push(obj);
         while (stack.Count > 0)
         {
             var o = stack.Pop();
             yield return o;
-            if (o["children"] is JsonArray children) foreach (var c in children.Reverse()) if (c != null) stack.Push(c);
+            if (o["children"] is JsonArray children) foreach (var c in children.Reverse()) if (c is JsonObject child) stack.Push(child);
         }
     }
+
+    /// The node's text when it is a JSON string, else null.
+    private static string Text(JsonNode node) => node is JsonValue v && v.TryGetValue(out string s) ? s : null;
 }

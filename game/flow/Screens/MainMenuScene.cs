@@ -17,6 +17,9 @@ public static class MainMenuScene
     /// Above the service layer's screen root (500), below the transition (1000).
     public const int POPUP_SORTING_ORDER = 600;
 
+    public const string STORE_NOTICE_TEXT =
+        "Your saved progress could not be opened. It is kept as it was, but nothing of this session will be saved.";
+
     public static void Build(Scene scene)
     {
         GameRoot.Ensure();
@@ -79,6 +82,8 @@ public static class MainMenuScene
             ("OK", UIArt.Green, () => menu.ResetDataFinal()), default, null);
         signOut.SetActive(false);
 
+        var storeNotice = Dialog(popups, "StoreNotice", STORE_NOTICE_TEXT, ("OK", UIArt.Green, () => menu.CloseStoreNotice()), default, null);
+
         // Credits layer.
         var creditsLayer = UIBuild.Fill(popups, "Credits");
         UIBuild.FillImage(creditsLayer.Transform, "CreditsBackground", Palette.Ink.WithAlpha(0.92f));
@@ -87,12 +92,17 @@ public static class MainMenuScene
         UIBuild.IconButton(creditsLayer.Transform, "CloseCreditsButton", ArtIcon.Close, "", UIArt.Red, UIBuild.TopRight, new Vector2(-95, -95), new Vector2(120, 120), () => menu.CloseCredits());
         var credits = creditsLayer.AddComponent<Credits>(c => { c.text = creditsText; c.rectTransform = creditsText.Rect; c.maxY = 1700f; c.speed = 150f; });
 
+        // Inbox: the button with its unread badge, and the popup above everything else.
+        SceneObject inbox = null;
+        InboxScreen.Button(t, UIBuild.TopLeft, new Vector2(180, -90), () => inbox.SetActive(true));
+        inbox = InboxScreen.Build();
+
         menu = canvas.AddComponent<UIMainMenu>(m =>
         {
             m.musicToggle = musicToggle; m.sfxToggle = sfxToggle;
             m.settings = settings; m.settingsPopUp = popup; m.signOutPopup = signOut;
             m.resetDataFirst = resetFirst; m.resetDataLast = resetLast; m.resetDataDone = resetDone;
-            m.credits = credits; m.versionText = version;
+            m.credits = credits; m.versionText = version; m.storeNotice = storeNotice;
             m.anBgSettings = anBg; m.anPopupSettings = anPopup;
             m.m_playButton = click; m.m_settingsButton = click; m.m_genericButton = click; m.m_closeButton = click;
             m.m_acceptButton = click; m.m_denyButton = click;

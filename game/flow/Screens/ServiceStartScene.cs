@@ -1,9 +1,13 @@
-// ServiceStartScene: builds build position 0, the service layer's first scene. FIRST CUT: it
-// creates the service core and the screen root (both kept across scene changes, the root with
-// a floating profile button) and hands over to the game's splash at once.
+// ServiceStartScene: builds build position 0, the service layer's first scene: the service core
+// and the screen root, both kept across scene changes. The root holds the loading screen (which
+// plays its intro and decides where the player goes), the sign-in screens, the sign-up gate,
+// the profile, the information popup, the error notice, the busy indicator and the fade. When
+// a sign-out brings the player back here, the surviving root runs the loading flow again.
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Rendering;
+using Engine.UI;
 using Services;
 
 namespace Game.Flow.Screens;
@@ -11,14 +15,172 @@ namespace Game.Flow.Screens;
 public static class ServiceStartScene
 {
     public const string SCENE_NAME = "VelomarPlus";
+    public const string GAME_NAME = "BoneRoll";
+
+    /// Makes the intro clips of the loading screen (tests give it broken or longer ones).
+    public static Func<string, int, int, VideoClip> ClipFactory = SplashScene.IntroClip;
 
     public static void Build(Scene scene)
     {
-        if (velomarPlusSystem.Instance == null) new SceneObject("velomarPlusSystem").AddComponent<velomarPlusSystem>();
-        if (mainMenu.Instance != null) { mainMenu.Instance.handOverOnStart = false; SceneManager.LoadScene(mainMenu.GAME_BUILD_INDEX); return; }
+        // The analytics emitter must listen before the service core sets Firebase up.
+        _ = Analytics.FirebaseAnalyticsManager.Instance;
+        if (velomarPlusSystem.Instance == null)
+            new SceneObject("velomarPlusSystem").AddComponent<velomarPlusSystem>(s => { s.gameName = GAME_NAME; });
+        if (mainMenu.Instance != null) { mainMenu.Instance.ReturnToLoading(); return; }
+
         var root = UIBuild.Canvas("mainMenu", 500);
-        var profile = UIBuild.Button(root.Transform, "ProfileButton", "PROFILE", UIArt.Ink, UIBuild.TopRight, new Vector2(-220, -210), new Vector2(280, 90), null, 36).SceneObject;
+        var t = root.Transform;
+        var loading = BuildLoading(t);
+        var profile = UIBuild.Button(t, "ProfileButton", AccountUI.Text("Profile").ToUpperInvariant(), UIArt.Ink, UIBuild.TopRight, new Vector2(-220, -210), new Vector2(280, 90),
+            () => velomarPlusSystem.Instance?.CustomProfileButtonPressed(), 36).SceneObject;
         profile.SetActive(false);
-        root.AddComponent<mainMenu>(m => { m.profileButtonScreen = profile; });
+
+        var popupLayer = UIBuild.Fill(t, "Popups");   // built first, drawn last (moved to the end below)
+        var popup = BuildInfoPopup(popupLayer.Transform);
+
+        var register = UIBuild.Fill(t, "RegisterScreen");
+        var (loginObject, login) = AccountScreens.BuildLogin(register.Transform);
+        var (signUpObject, signUp) = AccountScreens.BuildSignUp(register.Transform, popup);
+        login.signUpPanel = signUpObject;
+        signUp.loginPanel = loginObject;
+        loginObject.SetActive(true);
+        register.SetActive(false);
+        var (verification, _) = AccountScreens.BuildVerification(t, popup);
+        var (reset, _) = AccountScreens.BuildReset(t);
+        var gate = BuildGate(t);
+        var profileScreen = BuildProfile(t);
+        var feedback = BuildFeedback(t);
+        popupLayer.Transform.SetAsLastSibling();
+        var notice = BuildNotice(t);
+        var spinner = BuildSpinner(t);
+        var fade = UIBuild.FillImage(t, "Fade", new Color(0, 0, 0, 0));
+        var fadeAnimator = UIAnimators.Add(fade.SceneObject, "fade");
+        fade.SceneObject.SetActive(false);
+
+        root.AddComponent<mainMenu>(m =>
+        {
+            m.loadingScreen = loading; m.profileButtonScreen = profile;
+            m.registerScreen = register; m.loginSubscreen = loginObject; m.signupSubscreen = signUpObject; m.loginScreenScript = login;
+            m.verificationScreen = verification; m.resetScreen = reset; m.trySignUpScreen = gate; m.logoutScreen = profileScreen;
+            m.screenFeedback = feedback; m.errorPopup = notice; m.spinningWheel = spinner; m.splashAnimator = fadeAnimator;
+        });
+    }
+
+    private static SceneObject BuildLoading(Transform parent)
+    {
+        var screen = UIBuild.Fill(parent, "LoadingScreen");
+        var s = screen.Transform;
+        UIBuild.FillImage(s, "Background", UIArt.Sky);
+        UIBuild.Label(s, "Title", "BONE ROLL", 150, UIArt.Ink, UIBuild.Center, new Vector2(0, 120), new Vector2(1400, 200));
+        AccountUI.Label(s, "Loading", "Loading", 48, UIArt.Ink, new Vector2(0, -80), new Vector2(800, 80));
+        var videos = new[]
+        {
+            Video(s, "VideoPortrait", 180, 320), Video(s, "VideoLandscape", 320, 180),
+            Video(s, "VideoPortraitFoldz", 180, 400), Video(s, "VideoPortrailUnfoldz", 200, 240),
+            Video(s, "VideoLandscapeFoldz", 400, 180), Video(s, "VideoLandscapeUnfoldz", 240, 200),
+        };
+        screen.AddComponent<loadingScreen>(l =>
+        {
+            l.videoPortrait = videos[0]; l.videoLandscape = videos[1]; l.videoPortraitFoldz = videos[2];
+            l.videoPortrailUnfoldz = videos[3]; l.videoLandscapeFoldz = videos[4]; l.videoLandscapeUnfoldz = videos[5];
+        });
+        return screen;
+    }
+
+    private static SceneObject Video(Transform parent, string name, int width, int height)
+    {
+        var o = UIBuild.Fill(parent, name);
+        var image = o.AddComponent<RawImage>(r => { r.color = Color.White; r.RaycastTarget = false; r.Enabled = false; });
+        o.AddComponent<VideoPlayer>(v => { v.clip = ClipFactory(name, width, height); v.playOnAwake = false; v.timeUpdateMode = VideoTimeUpdateMode.UnscaledGameTime; });
+        o.AddComponent<VideoScreen>();
+        o.AddComponent<IntroImage>(i => i.image = image);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static popupInfoScreen BuildInfoPopup(Transform parent)
+    {
+        var (layer, p) = AccountUI.Layer(parent, "PopupInfo", new Vector2(1000, 620));
+        var title = UIBuild.Label(p, "TitleText", "", 60, UIArt.Ink, UIBuild.Center, new Vector2(0, 200), new Vector2(860, 100));
+        var info = UIBuild.Label(p, "InfoText", "", 40, UIArt.Ink, UIBuild.Center, new Vector2(0, 50), new Vector2(860, 200));
+        info.Bold = false;
+        var ok = UIBuild.Button(p, "OkButton", "", UIArt.Green, UIBuild.Center, new Vector2(200, -200), new Vector2(320, 110), null);
+        var cancel = UIBuild.Button(p, "CancelButton", "", UIArt.Red, UIBuild.Center, new Vector2(-200, -200), new Vector2(320, 110), null);
+        var okText = ButtonLabel(ok);
+        var cancelText = ButtonLabel(cancel);
+        var close = AccountUI.Close(p);
+        return layer.AddComponent<popupInfoScreen>(s =>
+        {
+            s.titleText = title; s.infoText = info; s.okText = okText; s.cancelText = cancelText; s.closeButton = close;
+            s.m_buttonOk = ok; s.m_buttonCancel = cancel;
+        });
+    }
+
+    private static Text ButtonLabel(Button button)
+    {
+        var label = UIBuild.Fill(button.Transform, "Label").AddComponent<Text>(x =>
+        {
+            x.FontSize = 44; x.color = Color.White; x.Alignment = TextAlign.Center; x.VerticalAlignment = VerticalAlign.Middle;
+            x.Bold = true; x.RaycastTarget = false; x.WordWrap = false;
+        });
+        return label;
+    }
+
+    private static SceneObject BuildGate(Transform parent)
+    {
+        var (layer, p) = AccountUI.Layer(parent, "TrySignUpScreen", new Vector2(1100, 760));
+        AccountUI.Label(p, "Title", "GateTitle", 72, UIArt.Ink, new Vector2(0, 250), new Vector2(960, 110));
+        AccountUI.Label(p, "Info", "GateInfo", 40, UIArt.Ink, new Vector2(0, 120), new Vector2(960, 130));
+        UIBuild.Image(p, "Bone", Color.White, UIArt.BoneOn, UIBuild.Center, new Vector2(0, 10), new Vector2(200, 100));
+        var signUp = AccountUI.Button(p, "SignUpButton", "SignUp", UIArt.Orange, new Vector2(0, -120), new Vector2(520, 120), 48);
+        var login = AccountUI.Link(p, "LoginButton", "GateLogin", new Vector2(0, -240), new Vector2(700, 70));
+        var privacy = AccountUI.Link(p, "PrivacyButton", "Privacy", new Vector2(-250, -320), new Vector2(460, 50), 28);
+        var agreement = AccountUI.Link(p, "AgreementButton", "Terms", new Vector2(250, -320), new Vector2(460, 50), 28);
+        var back = AccountUI.Close(p, "BackButton");
+        layer.AddComponent<screenTrySignUp>(g =>
+        {
+            g.signupButton = signUp; g.loginButton = login; g.backButton = back; g.privacyButton = privacy; g.agreementButton = agreement;
+        });
+        return layer;
+    }
+
+    /// The account screen of a signed-in player: the address, sign-out and back.
+    private static SceneObject BuildProfile(Transform parent)
+    {
+        var (layer, p) = AccountUI.Layer(parent, "ProfileScreen", new Vector2(1000, 620));
+        AccountUI.Label(p, "Title", "ProfileTitle", 68, UIArt.Ink, new Vector2(0, 200), new Vector2(860, 100));
+        var address = UIBuild.Label(p, "UserIdText", "", 40, UIArt.Blue, UIBuild.Center, new Vector2(0, 70), new Vector2(860, 80));
+        var signOut = AccountUI.Button(p, "LogoutButton", "SignOut", UIArt.Orange, new Vector2(0, -110), new Vector2(460, 120), 46);
+        var back = AccountUI.Close(p, "BackButton");
+        layer.AddComponent<screenProfile>(s => { s.userIdText = address; s.logoutButton = signOut; s.backButton = back; });
+        return layer;
+    }
+
+    private static SceneObject BuildFeedback(Transform parent)
+    {
+        var (layer, p) = AccountUI.Layer(parent, "FeedbackScreen", new Vector2(1000, 520));
+        UIBuild.Label(p, "Title", "Thank you for playing!", 56, UIArt.Ink, UIBuild.Center, new Vector2(0, 80), new Vector2(860, 200));
+        var close = AccountUI.Close(p);
+        close.OnClick.AddListener(() => layer.SetActive(false));
+        return layer;
+    }
+
+    private static errorNotification BuildNotice(Transform parent)
+    {
+        var banner = UIBuild.Image(parent, "ErrorNotification", UIArt.Red, UIArt.Rounded, UIBuild.Top, new Vector2(0, -110), new Vector2(1300, 120));
+        AccountUI.Label(banner.Transform, "Text", "ErrorNotice", 42, Color.White, Vector2.Zero, new Vector2(1240, 110));
+        UIAnimators.Add(banner.SceneObject, "notification");
+        banner.SceneObject.SetActive(false);
+        return banner.SceneObject.AddComponent<errorNotification>();
+    }
+
+    private static SceneObject BuildSpinner(Transform parent)
+    {
+        var layer = UIBuild.Fill(parent, "SpinningWheel");
+        UIBuild.FillImage(layer.Transform, "Dimmer", new Color(0, 0, 0, 0.35f));
+        var wheel = UIBuild.Image(layer.Transform, "Wheel", Color.White, UIArt.BoneOn, UIBuild.Center, Vector2.Zero, new Vector2(240, 120));
+        wheel.SceneObject.AddComponent<SpinningWheelScript>();
+        layer.SetActive(false);
+        return layer;
     }
 }

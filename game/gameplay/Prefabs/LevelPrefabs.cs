@@ -12,6 +12,7 @@ using Game.Art;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
+using Game.Gameplay.Levels;
 using Velomar.Audio;
 
 namespace Game.Gameplay.Prefabs;
@@ -64,6 +65,7 @@ public sealed class LevelPrefabs
             .Prefab("ParallaxLayer", ParallaxLayer)
             .Prefab("Butterflies", Butterflies)
             .Prefab("Marker", () => new SceneObject("Marker"));
+        catalog.Rules = LevelFileRules.Create();
         var sounds = _sounds;
         if (sounds != null) catalog.Assets((type, name) => typeof(ISound).IsAssignableFrom(type) ? sounds.Get(name) : null);
         return catalog;

@@ -172,9 +172,10 @@ public class GameManagerTests
             Assert.False(gm.CheckFeedback());
             gm.currentLevel = 10;
             Assert.True(gm.CheckFeedback());
+            AssertFeedbackShownAndClose();
             Assert.False(gm.CheckFeedback());
+            Assert.False(mainMenu.Instance.screenFeedback.ActiveSelf);
             Assert.Equal(1, store.GetInt("askedFirstFeedback"));
-            Assert.Equal(1, mainMenu.Instance.m_feedbackShownCount);
         }
         using (var f = new FlowHost(store))
         {
@@ -185,10 +186,18 @@ public class GameManagerTests
             Assert.False(gm.CheckFeedback());
             gm.currentLevel = 19;
             Assert.True(gm.CheckFeedback());
+            AssertFeedbackShownAndClose();
             Assert.False(gm.CheckFeedback());
+            Assert.False(mainMenu.Instance.screenFeedback.ActiveSelf);
             Assert.Equal(1, store.GetInt("askedLastFeedback"));
-            Assert.Equal(1, mainMenu.Instance.m_feedbackShownCount);
         }
+    }
+
+    private static void AssertFeedbackShownAndClose()
+    {
+        var feedback = mainMenu.Instance.screenFeedback;
+        Assert.True(feedback.ActiveInHierarchy);
+        feedback.SetActive(false);
     }
 
     [Fact]
@@ -293,8 +302,9 @@ public class GameManagerTests
         Assert.True(f.GM.m_musicPlayer.IsPlaying);
         f.GM.SignOutQV();
         Assert.False(f.GM.m_musicPlayer.IsPlaying);
-        Assert.Equal("user deleted", velomarPlusSystem.Instance.m_lastLogoutCause);
-        Assert.Equal(1, velomarPlusSystem.Instance.m_logoutMasterCount);
+        var record = System.Text.Json.JsonSerializer.Deserialize<velomarPlusSystem.Credentials>(velomarPlusSystem.Instance.GetCredentials());
+        Assert.Equal("", record.username);
+        Assert.False(string.IsNullOrEmpty(velomarPlusSystem.Instance.GetLogoutTimeStamp()));
         Assert.False(Store.HasKey("logout_timestamp"));
         f.Host.Step();
         Assert.Equal("VelomarPlus", f.SceneName);

@@ -34,7 +34,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Level_scenes_come_from_level_files_only_and_a_broken_file_reports_and_keeps_the_rest()
+    public void Level_scenes_come_from_level_files_only_and_a_broken_file_is_refused_whole()
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("L1_03.json"), """
@@ -44,19 +44,29 @@ public class LevelFileTests
                 { "name": "Rock", "prefab": "NoSuchPrefab" },
                 { "name": "Bone", "prefab": "Bone", "components": [ { "type": "Collectable", "isColected": true } ] } ] }
             """);
+        File.WriteAllText(dir.File("L1_04.json"), """
+            { "objects": [
+                { "name": "DrawManager", "prefab": "DrawManager", "components": [ { "type": "DrawManager", "m_ball": "Ball" } ] },
+                { "name": "Ball", "prefab": "Ball", "position": [1, 2] } ] }
+            """);
         File.WriteAllText(dir.File("L1_03.solution.json"), "{}");
         File.WriteAllText(dir.File("notes.json"), "{}");
         using var log = new LogCapture();
         Engine.Storage.Store.Current = new Engine.Storage.MemoryKeyValueStore();
         using var host = new HeadlessHost();
         var added = LevelBuilder.ForGame().RegisterLevels(host.Scenes, dir.Path);
-        Assert.Equal(new[] { "L1_03" }, added);
+        Assert.Equal(new[] { "L1_03", "L1_04" }, added);
         host.LoadScene("L1_03");
         Assert.Contains(log.Errors, e => e.Contains("unknown prefab \"NoSuchPrefab\""));
         Assert.Contains(log.Errors, e => e.Contains("has no field \"isColected\""));
+        Assert.Contains(log.Errors, e => e.Contains("L1_03") && e.Contains("was refused"));
+        Assert.Null(DrawManager.Instance);
+        Assert.Null(SceneObject.Find("Bone"));
+        Assert.Null(SceneObject.Find("Ball"));
+
+        host.LoadScene("L1_04");
         Assert.Equal(new System.Numerics.Vector3(1, 2, 0), DrawManager.Instance.m_ball.Transform.Position);
-        Assert.NotNull(SceneObject.Find("Bone"));
-        Assert.Equal(2, GameManager.Instance.currentLevel);
+        Assert.Equal(3, GameManager.Instance.currentLevel);
     }
 }
 
