@@ -7,6 +7,9 @@ namespace Engine.Rendering;
 public static class GpuTextures
 {
     private static readonly Dictionary<uint, Texture2D> Uploaded = new();
+    // Which texture each GPU id belongs to: after a window closes, a texture still carries the
+    // id it had there, and the next window may give that id to another texture.
+    private static readonly Dictionary<uint, Texture> Owners = new();
     // Uploaded textures whose pixels were dropped: they go with the window.
     private static readonly HashSet<Texture> Dropped = new();
     private static bool _hooked;
@@ -15,6 +18,7 @@ public static class GpuTextures
     public static unsafe Texture2D Get(Texture texture)
     {
         if (!_hooked) { Texture.Disposed += Free; _hooked = true; }
+        if (texture.GpuId != 0 && !OwnsItsId(texture)) texture.GpuId = 0;
         if (texture.GpuId != 0 && texture.GpuVersion == texture.Version && Uploaded.TryGetValue(texture.GpuId, out var t)) return t;
         if (!texture.HasPixels) return default;   // dropped and gone from the GPU: nothing to draw
         if (texture.GpuId != 0 && Uploaded.TryGetValue(texture.GpuId, out var old))
@@ -28,6 +32,7 @@ public static class GpuTextures
             }
             Raylib.UnloadTexture(old);
             Uploaded.Remove(texture.GpuId);
+            Owners.Remove(texture.GpuId);
         }
         Texture2D gpu;
         fixed (byte* p = texture.Pixels)
@@ -37,6 +42,7 @@ public static class GpuTextures
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Uploaded[gpu.Id] = gpu;
+        Owners[gpu.Id] = texture;
         texture.GpuId = gpu.Id;
         texture.GpuVersion = texture.Version;
         DropIfGpuOnly(texture);
@@ -53,16 +59,20 @@ public static class GpuTextures
     private static void Free(Texture texture)
     {
         Dropped.Remove(texture);
-        if (texture.GpuId == 0 || !Uploaded.TryGetValue(texture.GpuId, out var gpu)) return;
+        if (texture.GpuId == 0 || !OwnsItsId(texture) || !Uploaded.TryGetValue(texture.GpuId, out var gpu)) { texture.GpuId = 0; return; }
         if (Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
         Uploaded.Remove(texture.GpuId);
+        Owners.Remove(texture.GpuId);
         texture.GpuId = 0;
     }
+
+    private static bool OwnsItsId(Texture texture) => Owners.TryGetValue(texture.GpuId, out var owner) && ReferenceEquals(owner, texture);
 
     /// Forgets every upload (the window closed and took the GPU copies with it).
     public static void Reset()
     {
         Uploaded.Clear();
+        Owners.Clear();
         var dropped = Dropped.ToList();
         Dropped.Clear();
         foreach (var t in dropped) { t.GpuId = 0; t.Dispose(); }
