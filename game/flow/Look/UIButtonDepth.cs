@@ -51,8 +51,8 @@ public class UIButtonDepth : Behaviour
     private void Apply(bool pressed)
     {
         m_pressed = pressed;
-        if (m_face != null && (m_face.sprite == UIArt.Rounded || m_face.sprite == UIArt.RoundedPressed))
-            m_face.sprite = pressed ? UIArt.RoundedPressed : UIArt.Rounded;
+        if (m_face != null && (m_face.sprite == UIArt.ButtonFace || m_face.sprite == UIArt.ButtonFacePressed))
+            m_face.sprite = pressed ? UIArt.ButtonFacePressed : UIArt.ButtonFace;
         var by = new Vector2(0, pressed ? -DEPTH : DEPTH);
         foreach (var r in m_content) if (r) r.AnchoredPosition += by;
     }

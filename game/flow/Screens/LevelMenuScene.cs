@@ -42,7 +42,7 @@ public static class LevelMenuScene
 
         var template = SceneObject.CreateTemplate("LevelButton");
         template.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(230, 200));
-        var image = template.AddComponent<Image>(i => { i.color = Color.White; UIBuild.Shape(i, UIArt.Rounded); });
+        var image = template.AddComponent<Image>(i => { i.color = Color.White; UIBuild.Shape(i, UIArt.ButtonFace); });
         UIBuild.Image(template.Transform, "Frame", Color.White, UIArt.ButtonFrame, UIBuild.Center, Vector2.Zero, new Vector2(230, 200));
         var button = template.AddComponent<Button>(b => b.TargetGraphic = image);
         var unlocked = UIBuild.Fill(template.Transform, "Unlocked");

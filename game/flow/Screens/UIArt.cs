@@ -29,11 +29,14 @@ public static class UIArt
     private const int FACE = 128;
     private static readonly Dictionary<string, Sprite> Cache = new();
 
+    /// A flat white plate with the buttons' rounding, to tint (cards, badges, bars); it
+    /// nine-slices, and `ButtonFrame` outlines it.
+    public static Sprite Rounded => Sliced("plate", FACE, FACE, c => c.Fill(FaceShape(c, CornerOf(FACE)), Palette.White), CornerOf(FACE));
     /// A button face (white, lighter at the top, a darker lip and a gloss band) to tint; it
     /// nine-slices. Its outline and shadow are `ButtonFrame`, drawn over it untinted.
-    public static Sprite Rounded => Sliced("button-face", FACE, FACE, c => ButtonFace(c, pressed: false), CornerOf(FACE));
+    public static Sprite ButtonFace => Sliced("button-face", FACE, FACE, c => PaintButtonFace(c, pressed: false), CornerOf(FACE));
     /// The face while pressed: it has sunk onto its lip.
-    public static Sprite RoundedPressed => Sliced("button-face-pressed", FACE, FACE, c => ButtonFace(c, pressed: true), CornerOf(FACE));
+    public static Sprite ButtonFacePressed => Sliced("button-face-pressed", FACE, FACE, c => PaintButtonFace(c, pressed: true), CornerOf(FACE));
     /// The ink outline and soft shadow round a button face (transparent inside).
     public static Sprite ButtonFrame => Sliced("button-frame", FACE, FACE, c => Frame(c, CornerOf(FACE), shadow: true), CornerOf(FACE));
     /// A panel face to tint (cream for dialogs); `PanelFrame` is its outline and shadow.
@@ -95,12 +98,12 @@ public static class UIArt
         return Shapes.RoundedBox(new Vector2(c.Width, c.Height) * 0.5f, half, radius);
     }
 
-    private static void ButtonFace(ArtCanvas c, bool pressed)
+    private static void PaintButtonFace(ArtCanvas c, bool pressed)
     {
         var face = FaceShape(c, CornerOf(FACE));
         float bottom = UiArt.MARGIN, top = c.Height - UiArt.MARGIN, h = top - bottom;
         float lip = pressed ? 0.05f : 0.13f;
-        c.Fill(face, p => Palette.Shade(new Color(0.9f, 0.9f, 0.9f), 0.12f * Math.Clamp((p.Y - bottom) / h, 0f, 1f)));
+        c.Fill(face, p => Palette.Shade(new Color(0.93f, 0.93f, 0.93f), 0.1f * Math.Clamp((p.Y - bottom) / h, 0f, 1f)));
         c.Fill(Shapes.Intersect(face, p => p.Y - (bottom + h * lip)), new Color(0.74f, 0.74f, 0.74f));
         if (!pressed)
             c.Fill(Shapes.Intersect(Shapes.Offset(face, -h * 0.09f), p => (top - h * 0.36f) - p.Y), Palette.White.WithAlpha(0.35f));

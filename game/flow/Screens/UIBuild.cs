@@ -108,7 +108,7 @@ public static class UIBuild
     public static Button Button(Transform parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, float fontSize = 44f)
     {
         var o = Rect(parent, name, anchor, position, size);
-        var image = o.AddComponent<Image>(i => { i.color = color; Shape(i, UIArt.Rounded); });
+        var image = o.AddComponent<Image>(i => { i.color = color; Shape(i, UIArt.ButtonFace); });
         Frame(o.Transform, UIArt.ButtonFrame);
         var button = o.AddComponent<Button>(b => b.TargetGraphic = image);
         if (onClick != null) button.OnClick.AddListener(onClick);
@@ -204,7 +204,7 @@ public static class UIBuild
     {
         var root = Rect(parent, "Logo", anchor, position, new Vector2(1100, 420) * scale);
         var t = root.Transform;
-        var ribbon = Image(t, "Ribbon", Palette.ButtonOrange, UIArt.Rounded, Center, new Vector2(0, -10) * scale, new Vector2(980, 250) * scale);
+        var ribbon = Image(t, "Ribbon", Palette.ButtonOrange, UIArt.ButtonFace, Center, new Vector2(0, -10) * scale, new Vector2(980, 250) * scale);
         Frame(ribbon.Transform, UIArt.ButtonFrame);
         Outlined(t, "Title", "BONE ROLL", 140 * scale, new Vector2(30, 0) * scale, new Vector2(1000, 260) * scale);
         Image(t, "LogoBall", Color.White, UIArt.Ball, Center, new Vector2(-500, 70) * scale, new Vector2(160, 160) * scale);

@@ -26,7 +26,7 @@ public static class WorldMenuScene
         // The template: a large panel with the world's name, its bones and a lock.
         var template = SceneObject.CreateTemplate("WorldButton");
         template.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(620, 460));
-        var image = template.AddComponent<Image>(i => { i.color = UIArt.Orange; UIBuild.Shape(i, UIArt.Rounded); });
+        var image = template.AddComponent<Image>(i => { i.color = UIArt.Orange; UIBuild.Shape(i, UIArt.ButtonFace); });
         UIBuild.Image(template.Transform, "Frame", Color.White, UIArt.ButtonFrame, UIBuild.Center, Vector2.Zero, new Vector2(620, 460));
         var button = template.AddComponent<Button>(b => b.TargetGraphic = image);
         var worldText = UIBuild.ButtonLabel(template.Transform, "WORLD - 1", 64, new Vector2(0, 150), new Vector2(-40, -360));

@@ -38,19 +38,19 @@ public class FeedbackTests
         var face = play.GetComponent<Image>();
         var label = play.Transform.GetChildren().Select(c => c.SceneObject.GetComponent<Text>()).First(t => t != null);
         float rest = label.Rect.AnchoredPosition.Y;
-        Assert.Same(UIArt.Rounded, face.sprite);
+        Assert.Same(UIArt.ButtonFace, face.sprite);
 
         f.Host.PointerDown(play.GetComponent<UIRect>().ScreenRect.Center);
         f.Host.Step(2);
         Assert.True(depth.IsPressed);
-        Assert.Same(UIArt.RoundedPressed, face.sprite);
+        Assert.Same(UIArt.ButtonFacePressed, face.sprite);
         Assert.Equal(rest - UIButtonDepth.DEPTH, label.Rect.AnchoredPosition.Y, 3);
 
         f.Host.PointerMove(new Vector2(5, 5));   // let go away from it: no click
         f.Host.PointerUp();
         f.Host.Step(2);
         Assert.False(depth.IsPressed);
-        Assert.Same(UIArt.Rounded, face.sprite);
+        Assert.Same(UIArt.ButtonFace, face.sprite);
         Assert.Equal(rest, label.Rect.AnchoredPosition.Y, 3);
         Assert.Equal("MainMenu", f.SceneName);
     }
