@@ -112,7 +112,8 @@ public sealed class Text : Graphic
         // The layout is made in the rectangle's own units; a scaled parent (a button growing
         // when selected) scales the glyphs with the rectangle.
         float local = Rect.LocalRect.Height;
-        float grow = local > 0f && rect.Height > 0f ? rect.Height / local : 1f;
+        if (local > 0f && rect.Height <= 0f) return;   // scaled to nothing (a popup before it opens)
+        float grow = local > 0f ? rect.Height / local : 1f;
         if (MathF.Abs(grow - 1f) > 1e-4f) { rect = rect.Scaled(1f / grow); scale *= grow; }
         float groupAlpha = CanvasGroup.AlphaFor(SceneObject);
         if (ShadowColor.A > 0f)

@@ -72,12 +72,19 @@ public static class UIArt
     /// The sky, bottom to top, to stretch over a screen.
     public static Sprite SkyGradient => Cached("sky", () => Sprite.Create(WorldTextures.Sky(), 100f, "ui-sky"));
     /// A band of hills (white and light grey) to tint.
-    public static Sprite Hills(int variant) => Cached("hills-" + variant, () => Sprite.Create(WorldTextures.Hills(4, variant), 100f, "ui-hills"));
+    public static Sprite Hills(int variant) => Cached("hills-" + variant, () => Band(WorldTextures.Hills(4, variant), "ui-hills"));
     public static Sprite Cloud => Cached("cloud", () => Sprite.Create(ArtTextures.Cloud(256), 100f, "ui-cloud"));
     public static Sprite Ball => Cached("ball", () => Sprite.Create(ArtTextures.Ball(128), 100f, "ui-ball"));
     public static Sprite Dog => Cached("dog", () => Sprite.Create(ArtTextures.Dog(128), 100f, "ui-dog"));
     /// A grass edge over soil, to draw along the bottom of the menus.
-    public static Sprite GrassStrip => Make("grass-strip", 256, 96, 1f, c =>
+    public static Sprite GrassStrip => Cached("grass-strip", () => Band(GrassStripTexture(), "ui-grass-strip"));
+
+    // A band's picture without its first and last rows: filtering at a stretched band's edge
+    // would otherwise blend in the opposite edge and draw a thin line across the screen.
+    private static Sprite Band(Texture t, string name)
+        => new(t, new RectInt(0, 1, t.Width, t.Height - 2), new Vector2(0.5f, 0.5f), 100f) { Name = name };
+
+    private static Texture GrassStripTexture() => Paint("grass-strip", 256, 96, c =>
     {
         c.Fill(p => p.Y - 70f, Palette.Soil);
         for (int i = 0; i < 9; i++)
@@ -138,6 +145,13 @@ public static class UIArt
             float b = MathF.Min(UiArt.MARGIN + MathF.Ceiling(radius) + 1, MathF.Min(w, h) / 2f - 1);
             return new Sprite(tex, new RectInt(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, new Vector4(b)) { Name = "ui-" + name };
         });
+
+    private static Texture Paint(string name, int w, int h, Action<ArtCanvas> paint)
+    {
+        var canvas = new ArtCanvas(w, h, 1f);
+        paint(canvas);
+        return canvas.ToTexture("ui-" + name);
+    }
 
     private static Sprite Make(string name, int w, int h, float scale, Action<ArtCanvas> paint)
         => Cached(name, () =>

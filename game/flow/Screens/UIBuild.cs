@@ -204,7 +204,7 @@ public static class UIBuild
     {
         var root = Rect(parent, "Logo", anchor, position, new Vector2(1100, 420) * scale);
         var t = root.Transform;
-        var ribbon = Image(t, "Ribbon", Palette.ButtonOrange, UIArt.ButtonFace, Center, new Vector2(0, -10) * scale, new Vector2(980, 250) * scale);
+        var ribbon = Image(t, "Ribbon", Palette.ButtonOrange, UIArt.ButtonFace, Center, new Vector2(10, -10) * scale, new Vector2(1060, 250) * scale);
         Frame(ribbon.Transform, UIArt.ButtonFrame);
         Outlined(t, "Title", "BONE ROLL", 140 * scale, new Vector2(30, 0) * scale, new Vector2(1000, 260) * scale);
         Image(t, "LogoBall", Color.White, UIArt.Ball, Center, new Vector2(-500, 70) * scale, new Vector2(160, 160) * scale);

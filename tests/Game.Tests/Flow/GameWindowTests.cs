@@ -240,6 +240,21 @@ public class GameWindowTests
             GameManager.Instance.LoadWorld(0);
             Assert.True(RunUntil(() => Settled("LevelSelectionMenu"), 20f), $"{w}x{h}: the level selection was not reached again");
         }
+
+        // The world selection and the end screen with the total of bones.
+        host.Resize(1280, 720);
+        Assert.True(RunUntil(() => host.Loop.ScreenWidth == 1280 && host.Loop.ScreenHeight == 720, 3f));
+        GameManager.Instance.LoadWorldMenu();
+        Assert.True(RunUntil(() => Settled("WorldSelectionMenu"), 20f), "the world selection was not reached");
+        Frames(5);
+        Screen("world-selection");
+        GameManager.Instance.LoadLevel(GameManager.WORLD_COUNT, 0);
+        Assert.True(RunUntil(() => Settled("EndGame"), 20f), "the end screen was not reached");
+        Frames(5);
+        Screen("end-screen");
+        Assert.Equal("0/60", SceneObject.Find("BonesTotal").GetComponent<Text>().text);
+        InsideWindow("MainMenuButton");
+
         host.Close();
         Assert.True(mismatches.Count == 0, string.Join("\n", mismatches));
     }
