@@ -92,7 +92,7 @@ public class SignInWindowTests
             Assert.Equal(ADDRESS, velomarPlusSystem.Instance.user.Email);
             Assert.True(window.RunUntil(() => window.Settled("MainMenu")));
             window.Frames(3);
-            Assert.True(window.Share("PlayButton", UIArt.Orange) > 0.4f, "the main menu is not drawn uncovered");
+            Assert.True(window.Share("PlayButton", UIArt.Orange, 0.12f) > 0.25f, "the main menu is not drawn uncovered");   // face, with its icon, label and outline
         }
 
         // Second start on the same data folder: signed in without a screen.
