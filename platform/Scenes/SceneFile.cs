@@ -61,7 +61,13 @@ public sealed class SceneFile
                 else
                 {
                     foreach (var o in objects.EnumerateArray()) { var so = file.BuildObject(o, parent); if (so != null) file.Roots.Add(so); }
-                    foreach (var (obj, json2) in file._built) file.ApplyComponents(obj, json2);
+                    // Every component exists before any value is set, so that a reference may
+                    // name a component of an object further down the file.
+                    var components = new List<(Component Component, JsonElement Json, string Object)>();
+                    foreach (var (obj, json2) in file._built) file.AddComponents(obj, json2, components);
+                    foreach (var (component, values, objectName) in components)
+                        foreach (var p in values.EnumerateObject())
+                            if (p.Name != "type") file.SetMember(component, p.Name, p.Value, objectName);
                 }
             }
             finally { loop.EndDeferredActivation(); }
@@ -107,7 +113,7 @@ public sealed class SceneFile
         return so;
     }
 
-    private void ApplyComponents(SceneObject so, JsonElement o)
+    private void AddComponents(SceneObject so, JsonElement o, List<(Component, JsonElement, string)> added)
     {
         if (!o.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) return;
         foreach (var c in comps.EnumerateArray())
@@ -116,8 +122,7 @@ public sealed class SceneFile
             var type = ComponentTypes.Find(typeName.GetString());
             if (type == null) { Fail($"object \"{so.Name}\": unknown component type \"{typeName.GetString()}\""); continue; }
             var component = so.Components.FirstOrDefault(x => type.IsInstanceOfType(x)) ?? so.AddComponent(type);
-            foreach (var p in c.EnumerateObject())
-                if (p.Name != "type") SetMember(component, p.Name, p.Value, so.Name);
+            added.Add((component, c, so.Name));
         }
     }
 

@@ -25,8 +25,15 @@ public partial class mainMenu
     /// Where the game's own bundles are, inside its content folder.
     public const string BUNDLE_CONTENT_FOLDER = "bundles";
 
-    /// The folder of the built-in bundles (the streaming-assets folder of the build).
-    public static string StreamingAssetsPath => Path.Combine(Application.ContentPath, BUNDLE_CONTENT_FOLDER);
+    /// The folder of the built-in bundles (the streaming-assets folder of the build): the
+    /// content folder's "bundles" unless set.
+    public static string StreamingAssetsPath
+    {
+        get => s_streamingAssetsPath ?? Path.Combine(Application.ContentPath, BUNDLE_CONTENT_FOLDER);
+        set => s_streamingAssetsPath = value;
+    }
+
+    private static string s_streamingAssetsPath;
 
     public static string BaseBundlePath => Path.Combine(StreamingAssetsPath, k_streaming_assets_bundle_folder, PLATFORM_NAME, k_base_landing_screen);
 

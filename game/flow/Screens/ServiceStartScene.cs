@@ -57,7 +57,7 @@ public static class ServiceStartScene
         var fadeAnimator = UIAnimators.Add(fade.SceneObject, "fade");
         fade.SceneObject.SetActive(false);
 
-        root.AddComponent<mainMenu>(m =>
+        var menu = root.AddComponent<mainMenu>(m =>
         {
             m.loadingScreen = loading; m.profileButtonScreen = profile;
             m.registerScreen = register; m.loginSubscreen = loginObject; m.signupSubscreen = signUpObject; m.loginScreenScript = login;
@@ -66,6 +66,8 @@ public static class ServiceStartScene
             m.landingScreen = landing; m.loadingScreenForFetch = landingWait; m.deleteUserPopup = popup.SceneObject;
             GateScreens.SetLandingFonts(m);
         });
+        // The landing screen is installed from its bundle while the loading screen runs.
+        menu.SetLandingScreenVariation();
     }
 
     private static SceneObject BuildLoading(Transform parent)
