@@ -55,7 +55,7 @@ public static class TemplateCheck
             {
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
                     return "a component has no \"type\"";
-                if (!AllowedComponents.ContainsKey(type.GetString()!)) return $"the component type \"{type.GetString()}\" is not allowed in templates";
+                if (!AllowedComponents.ContainsKey(type.GetString()!)) return $"component type \"{type.GetString()}\" not allowed";
             }
         }
         if (o.TryGetProperty("children", out var children))

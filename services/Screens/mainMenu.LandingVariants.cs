@@ -163,10 +163,9 @@ public partial class mainMenu
         var template = LoadVariantTemplate(variant, out string detail);
         if (template == null)
         {
-            // A file that is not a usable bundle counts as a missing template.
-            Log.Warning("Landing Variant -> the downloaded bundle is not usable: " + detail);
+            // A file that is not a usable bundle counts as a missing template; it is not kept.
             try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            StoreVariant("{}");
+            DownloadFailed("Unusable bundle: " + detail);
             yield break;
         }
         landingTemplate = template;
@@ -212,7 +211,12 @@ public partial class mainMenu
         copy.Name = template.Name;
         landingScreen = copy;
         EngineObject.Destroy(template);
+        // A screen installed by an earlier run of the loader gives way to the new one.
+        if (m_installedLanding != null && m_installedLanding == current) EngineObject.Destroy(current);
+        m_installedLanding = copy;
     }
+
+    private SceneObject m_installedLanding;
 
     /// A text designed in "PT Sans Bold" gets `fontPT` (and `fontPTLink` when its material is a
     /// link's); every other text gets `fontVelomaria` (and `fontVelomariaButton` for buttons).

@@ -58,4 +58,117 @@ public class LandingVariantTests
         Assert.Single(bed.Events("landing_screen_download_file"));
         Assert.Equal("screen_landing_b", bed.Menu.landingScreen.Name);
     }
+
+    private const string REFUSED = "refused";
+
+    public static TheoryData<string, string, string, (string, string, long, string), bool> RemoteCases => new()
+    {
+        // case, remote value, served file, expected "landing_screen_ready", "{}" stored
+        { "absent", null, null, ("base", "noRemoteConfig", 0L, ""), true },
+        { "not JSON", "landing_b please", null, ("base", "noRemoteConfig", 0L, ""), true },
+        { "no url", "{\"name_android\":\"landing_b\",\"prefab_name\":\"screen_landing_b\"}", null, ("base", "emptyRemoteConfig", 0L, ""), true },
+        { "not served", VariantBackend.Variant("missing"), null, ("base", "downloaded", 1L, "HTTP 404"), true },
+        { "name with a folder", VariantBackend.Variant("landing_b", name: "../../outside"), "landing_b", ("base", "downloaded", 1L, REFUSED), true },
+        { "absolute name", VariantBackend.Variant("landing_b", name: "/tmp/outside"), "landing_b", ("base", "downloaded", 1L, REFUSED), true },
+        { "name with a control character", VariantBackend.Variant("landing_b", name: "land\u0007ing"), "landing_b", ("base", "downloaded", 1L, REFUSED), true },
+        { "plain http off this machine", VariantBackend.Variant("landing_b", url: "http://bundles.example.com/landing_b"), "landing_b", ("base", "downloaded", 1L, REFUSED), true },
+        { "a file that is not a bundle", VariantBackend.Variant("garbage"), "garbage", ("base", "downloaded", 1L, "Unusable bundle"), true },
+        { "a template with code", VariantBackend.Variant("coded"), "coded", ("base", "downloaded", 1L, "Unusable bundle"), true },
+        { "no such template", VariantBackend.Variant("landing_b", prefab: "screen_landing_x"), "landing_b", ("base", "downloaded", 1L, "Unusable bundle"), true },
+    };
+
+    private static byte[] Served(string file) => file switch
+    {
+        null => null,
+        "garbage" => Zips.Text("<html>this is not a zip</html>"),
+        "coded" => Zips.Of(("templates/screen_landing_b.json", Zips.Text("{\"objects\":[{\"name\":\"screen_landing_b\",\"components\":[{\"type\":\"velomarPlusSystem\"}]}]}"))),
+        _ => Zips.VariantB,
+    };
+
+    [Theory]
+    [MemberData(nameof(RemoteCases))]
+    public void A_first_start_without_a_usable_variant_installs_the_base_screen_and_stores_the_decision(
+        string @case, string remote, string file, (string, string, long, string) expected, bool storesEmpty)
+    {
+        var served = Served(file);
+        using var backend = new VariantBackend(remote, served == null ? null : new Dictionary<string, byte[]> { [file] = served });
+        using var bed = new AccountsTestBed(backend.BaseUrl);
+        bed.WaitForServices();
+        Assert.True(bed.StepUntil(() => bed.Menu.m_landingScreenReady && LandingReady(bed).Count > 0, 30f), @case + "\n" + bed.RecentLog());
+        var (name, reason, error, message) = Ready(Assert.Single(LandingReady(bed)));
+        Assert.Equal((expected.Item1, expected.Item2, expected.Item3), (name, reason, error));
+        Assert.Contains(expected.Item4 == REFUSED ? "refused" : expected.Item4, message);
+        if (storesEmpty) Assert.Equal("{}", Store.GetString(mainMenu.k_player_prefs_landing_variant, ""));
+        Assert.Equal("screen_landing_carousel", bed.Menu.landingScreen.Name);
+        // Nothing but the variants folder is written, and only a usable bundle stays there.
+        Assert.False(File.Exists(Path.Combine(bed.Data.Path, "outside")));
+        Assert.False(File.Exists("/tmp/outside"));
+        string folder = Path.Combine(bed.Data.Path, BundleSources.VARIANT_FOLDER);
+        Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder).Length == 0, @case);
+        if (message.StartsWith("Unusable bundle")) Assert.Contains(bed.Log.Messages, m => m.Message.Contains(expected.Item4 == "Unusable bundle" && file == "coded" ? "\"velomarPlusSystem\" not allowed" : "Unusable bundle"));
+        if (reason == "downloaded")
+            Assert.Contains("DownloadLandingScreenFailed", File.ReadAllText(Path.Combine(bed.Data.Path, "crashes", "reports.jsonl")));
+    }
+
+    [Fact]
+    public void A_stored_choice_is_loaded_without_asking_the_network_and_a_lost_file_falls_back_to_the_base_screen()
+    {
+        using var backend = new VariantBackend(VariantBackend.Variant("landing_b"), new Dictionary<string, byte[]> { ["landing_b"] = Zips.VariantB });
+        using var bed = new AccountsTestBed(backend.BaseUrl, loadFirstScene: false);
+        foreach (var (stored, expected) in new[]
+        {
+            ("{}", ("base", "stored", 0L, "")),
+            (VariantBackend.Variant("landing_b"), ("base", "stored", 1L, "Error loading prefab storedy ")),   // never downloaded
+            (VariantBackend.Variant("landing_b", name: "../landing_b"), ("base", "stored", 1L, "Error loading prefab storedy ")),
+        })
+        {
+            Store.SetString(mainMenu.k_player_prefs_landing_variant, stored);
+            string events = Path.Combine(bed.Data.Path, "analytics", "events.jsonl");
+            if (File.Exists(events)) File.Delete(events);
+            bed.Restart();
+            bed.WaitForServices();
+            Assert.True(bed.StepUntil(() => bed.Menu.m_landingScreenReady && LandingReady(bed).Count > 0, 30f), bed.RecentLog());
+            Assert.Equal(expected, Ready(Assert.Single(LandingReady(bed))));
+            Assert.Empty(bed.Events("landing_screen_download_file"));
+            Assert.Equal("screen_landing_carousel", bed.Menu.landingScreen.Name);
+            Assert.Equal(stored, Store.GetString(mainMenu.k_player_prefs_landing_variant, ""));
+        }
+    }
+
+    [Fact]
+    public void Without_the_base_bundle_the_scenes_own_landing_screen_stays()
+    {
+        using var empty = new TestSupport.TempFolder();
+        mainMenu.StreamingAssetsPath = empty.Path;
+        try
+        {
+            using var bed = new AccountsTestBed();
+            bed.WaitForServices();
+            Assert.True(bed.StepUntil(() => bed.Menu.m_landingScreenReady && LandingReady(bed).Count > 0, 30f), bed.RecentLog());
+            Assert.Equal(("old", "noBaseScreen", 1L, "Base landing screen doesn't exist"), Ready(Assert.Single(LandingReady(bed))));
+            Assert.Equal("LandingScreen", bed.Menu.landingScreen.Name);
+            Assert.Contains(bed.Log.Messages, m => m.Message == "Failed to load Landing Screen!");
+        }
+        finally { mainMenu.StreamingAssetsPath = null; }
+    }
+
+    [Fact]
+    public void A_remote_configuration_that_never_arrives_gives_the_base_screen_after_the_time_out_and_leaves_the_choice_open()
+    {
+        using var bed = new AccountsTestBed();
+        bed.WaitForServices();
+        Assert.True(bed.StepUntil(() => bed.Menu.m_landingScreenReady, 30f));
+        Store.DeleteKey(mainMenu.k_player_prefs_landing_variant);
+        bed.Service.m_remoteConfigCompleted = false;   // as while Firebase is unavailable
+        int before = LandingReady(bed).Count;
+        bed.Menu.SetLandingScreenVariation();
+        bed.Host.Step();
+        Assert.False(bed.Menu.m_landingScreenReady);
+        int frames = (int)((mainMenu.REMOTE_CONFIG_TIMEOUT + 1f) * 60f);
+        for (int i = 0; i < frames && !bed.Menu.m_landingScreenReady; i++) bed.Host.Step();
+        Assert.True(bed.Menu.m_landingScreenReady);
+        Assert.Equal(("base", "noRemoteConfig", 0L, ""), Ready(LandingReady(bed)[before]));
+        Assert.Equal("", Store.GetString(mainMenu.k_player_prefs_landing_variant, ""));
+        Assert.Equal("screen_landing_carousel", bed.Menu.landingScreen.Name);
+    }
 }
