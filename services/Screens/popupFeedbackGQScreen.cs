@@ -89,7 +89,10 @@ public class popupFeedbackGQScreen : Behaviour
     {
         if (m_sending || likeState == LikeState.None) return;
         m_okAction?.Invoke();
-        StartCoroutine(SendFeedback());
+        // Run by the screen root: a successful send closes this popup, which would stop a
+        // routine of its own before the busy indicator is hidden.
+        var runner = (Behaviour)mainMenu.Instance ?? this;
+        runner.StartCoroutine(SendFeedback());
     }
 
     private IEnumerator SendFeedback()

@@ -6,7 +6,7 @@ namespace Services.Tests.Gates;
 public static class BackendRecords
 {
     public static List<(string Email, string Feedback, long Sentiment)> Feedback(LocalBackend.LocalBackendHost host)
-        => Query(host, "SELECT email, feedback, sentiment FROM feedback ORDER BY id", r => (r.GetString(0), r.GetString(1), r.GetInt64(2)));
+        => Query(host, "SELECT email, feedback, sentiment FROM feedback ORDER BY id", r => (r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2)));
 
     public static bool HasUser(LocalBackend.LocalBackendHost host, string email)
         => Query(host, "SELECT email FROM users", r => r.GetString(0)).Contains(email);
