@@ -95,15 +95,15 @@ public class SignInWindowTests
         }
     }
 
-    private static void CreateAccount(LocalBackendHost backend, ServiceSettings settings)
+    internal static void CreateAccount(LocalBackendHost backend, ServiceSettings settings, string address = ADDRESS)
     {
         using var http = new HttpClient();
         var answer = http.PostAsJsonAsync($"{settings.Endpoints.IdentityToolkit}/v1/accounts:signUp?key={settings.Secondary.ApiKey}",
-            new { email = ADDRESS, password = "Window123", returnSecureToken = true }).GetAwaiter().GetResult();
+            new { email = address, password = "Window123", returnSecureToken = true }).GetAwaiter().GetResult();
         Assert.True(answer.IsSuccessStatusCode, answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
     }
 
-    private sealed class AsyncDisposer : IDisposable
+    internal sealed class AsyncDisposer : IDisposable
     {
         public readonly LocalBackendHost Host;
         public AsyncDisposer(LocalBackendHost host) { Host = host; }
@@ -111,7 +111,7 @@ public class SignInWindowTests
     }
 
     /// One run of the game in the real window, driven by xdotool.
-    private sealed class Window : IDisposable
+    internal sealed class Window : IDisposable
     {
         private readonly DesktopHost _host;
         private readonly string _title;
