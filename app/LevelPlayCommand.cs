@@ -1,14 +1,10 @@
-// LevelPlayCommand: opens the window on one level ("L1_01" unless another is named) with the
-// stand-in start/edit button: draw with the left mouse button, drag the view with the right one,
-// press Start (or tap the ball). Takes the game's window options too (--size, --frames, ...).
-using System.Runtime.InteropServices;
+// LevelPlayCommand: opens the game window on one level ("L1_01" unless another is named), as the
+// game shows it: the game's scenes, the level's full HUD and the game's sounds; the HUD's buttons
+// lead on to the menus and the next level as in the game. Takes the game's window options too
+// (--size, --frames, ...).
 using System.Text.RegularExpressions;
-using Engine;
-using Engine.Storage;
-using Engine.Audio;
-using Game.Gameplay;
+using Game.Flow;
 using Game.Gameplay.Levels;
-using Velomar.Audio;
 
 namespace App;
 
@@ -33,27 +29,14 @@ public static class LevelPlayCommand
         if (options == null) return Program.EXIT_USAGE;
         return WindowSession.Run(options, $"BoneRoll - {level}", host =>
         {
-            SetUpSound();
-            var levels = LevelScenes.RegisterAll(host.Scenes);
+            var levels = GameScenes.RegisterAll(host.Scenes);
             if (!levels.Contains(level))
             {
                 Console.Error.WriteLine($"boneroll: no level \"{level}\" in \"{LevelScenes.LevelsFolder}\" (found: {string.Join(", ", levels)})");
                 return Program.EXIT_USAGE;
             }
-            host.Loop.Scenes.SceneLoaded += (scene, _) => new SceneObject("LevelPlayControls").AddComponent<LevelPlayControls>();
             host.Scenes.LoadScene(level);
             return Program.EXIT_OK;
         });
-    }
-
-    /// The game's sounds for the level: an audio manager and listener that outlive scene loads,
-    /// and the sound library for the level prefabs.
-    private static void SetUpSound()
-    {
-        LevelSounds.Use(SoundLibrary.LoadGameSounds());
-        var audio = new SceneObject("Audio");
-        audio.AddComponent<AudioListener>();
-        audio.AddComponent<AudioManager>();
-        EngineObject.DontDestroyOnLoad(audio);
     }
 }

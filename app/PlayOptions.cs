@@ -12,6 +12,9 @@ public sealed class PlayOptions
     public int Frames;                  // 0: run until the window is closed
     public string ScreenshotPath;
     public string ServicesUrl;          // null: the endpoints of the service settings
+    public string Url;                  // a link the game was opened with, or null
+    /// Problems that do not stop the run (a link that is not one of the game's), for the console.
+    public readonly List<string> Warnings = new();
 
     private static readonly (string Option, string Help)[] Help =
     {
@@ -24,6 +27,8 @@ public sealed class PlayOptions
         ("--screenshot FILE", "write a PNG of the last frame (needs --frames)"),
         ("--services URL", "use the backend at URL for accounts and online features (https, or http on loopback;"),
         ("", "default: content/services.json and DATA/services.json, else the built-in local backend)"),
+        ("URL", "open a link of the game (" + LaunchLink.SCHEME + "://..., or a campaign link);"),
+        ("", "a game already running on the data folder takes it over"),
     };
 
     public static void PrintOptions(TextWriter w)
@@ -75,8 +80,12 @@ public sealed class PlayOptions
                     o.ServicesUrl = url;
                     break;
                 default:
-                    error = $"unknown option \"{args[i]}\"";
-                    return null;
+                    if (arg.StartsWith('-')) { error = $"unknown option \"{args[i]}\""; return null; }
+                    // A desktop launcher passes whatever link it was given: one that is not the
+                    // game's is dropped with a warning, and the game starts all the same.
+                    if (LaunchLink.IsAccepted(args[i])) o.Url = args[i];
+                    else o.Warnings.Add($"ignored \"{Engine.Net.UrlForLog.Mask(args[i])}\": not a link this game opens");
+                    break;
             }
         }
         if (o.ScreenshotPath != null && o.Frames == 0) { error = "--screenshot needs --frames N (it is taken at the last frame)"; return null; }

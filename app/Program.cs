@@ -15,13 +15,15 @@ public static class Program
         ("--demo", "a small demo scene instead of the game (shapes that follow the pointer)", PlayCommand.Run),
         ("--audio-check", "play a cue and a music track through the sound device for a few seconds", AudioCheckCommand.Run),
         ("--level", "play one level in the window: --level L1_02 [window options]", LevelPlayCommand.Run),
-        ("--propfix", "tidy the water and hill props of a level file: --propfix FILE [--dog]", Game.Gameplay.Levels.PropFixer.Run),
-        ("--check-levels", "replay every level's solution headless and report; --screenshots DIR shoots them in the window", CheckLevelsCommand.Run),
-        ("--services-host", "run the local services backend alone on loopback: --services-host [--port N] [--data-dir DIR]", ServicesHostCommand.Run),
+        ("--propfix", "tidy the water and hill props of a level file: --propfix FILE [--dog]", LevelTools.PropFixer.Run),
+        ("--register-url-scheme", "make the desktop open " + LaunchLink.SCHEME + ":// links with this game [--data-dir DIR]", RegisterUrlSchemeCommand.Run),
+        ("--check-levels", "replay every level's solution headless and report; --screenshots DIR shoots them in the window", LevelTools.CheckLevelsCommand.Run),
+        ("--services-host", "run the local services backend alone on loopback: [--port N] [--data-dir DIR]; --send-push TEXT [--link URL] sends a test push", ServicesHostCommand.Run),
     };
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--services-host" && args.Contains(SendPushCommand.OPTION)) return SendPushCommand.Run(args[1..]);
         if (args.Length > 0)
             foreach (var command in Commands)
                 if (args[0] == command.Name) return command.Run(args[1..]);

@@ -1,7 +1,7 @@
 // WindowSession: what every windowed command shares: the data folder, the log file, the store,
 // the content folder, the desktop host with sound and drawing on, quitting on Ctrl+C or a
-// polite kill (so the store is saved), and the orderly shut-down.
-using System.Runtime.InteropServices;
+// polite kill (so the store is saved; a second signal or a stuck loop ends the process), and
+// the orderly shut-down.
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
@@ -21,9 +21,14 @@ public static class WindowSession
     public static int Run(PlayOptions options, string title, Func<DesktopHost, int> start,
                           Action beforeWindow = null, Action afterRun = null)
     {
-        // Initialise: folders, log, store, content
+        // Initialise: folders, the one instance of the folder, log, store, content
         Application.DataPath = options.DataDir ?? Application.DefaultDataFolder();
+        foreach (var warning in options.Warnings) Console.Error.WriteLine($"boneroll: {warning}");
+        if (!InstanceGuard.Claim(Application.DataPath, options.Url, out var instance, out string instanceWarning, out int handedOver))
+            return handedOver;
+        DeepLinks.LaunchUrl = options.Url ?? "";
         Log.OpenFile(Path.Combine(Application.DataPath, "logs", LOG_FILE));
+        if (instanceWarning != null) Log.Warning(instanceWarning);
         var version = typeof(WindowSession).Assembly.GetName().Version;
         if (version != null) Application.Version = $"{version.Major}.{version.Minor}.{version.Build}";
         Log.Info($"boneroll {Application.Version} starting; data in \"{Application.DataPath}\".");
@@ -43,8 +48,7 @@ public static class WindowSession
             ScreenshotPath = options.ScreenshotPath,
         }))
         {
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Loop.RequestQuit(); });
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Loop.RequestQuit(); });
+            using var signals = new QuitSignals(host.Loop.RequestQuit).Register();
             if (host.IsOpen)
             {
                 // Sound goes to the device when one opens; without one the game runs silent.
@@ -64,6 +68,7 @@ public static class WindowSession
         Store.Current = new MemoryKeyValueStore();
         Log.Info("boneroll stopped.");
         Log.CloseFile();
+        instance?.Dispose();
         return exitCode;
     }
 

@@ -40,7 +40,14 @@ public class SingleAudioSource : Behaviour, IAudioSourceProvider
         }
     }
 
-    public OwnedAudioSource GetAudioSource() { EnsureInitialised(); return m_source; }
+    /// The one source. A new play takes it from the plays before (as the pool does), so the
+    /// owner list stays short and an old play cannot stop or fade the current sound.
+    public OwnedAudioSource GetAudioSource()
+    {
+        EnsureInitialised();
+        m_source.RemoveAllOwnership();
+        return m_source;
+    }
 
     public new ICoroutineWrapper StartCoroutine(IEnumerator routine)
     {

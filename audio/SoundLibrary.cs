@@ -76,7 +76,7 @@ public sealed class SoundLibrary
             {
                 foreach (var c in cues.EnumerateObject()) lib._sounds[c.Name] = new SoundCue { name = c.Name };
                 foreach (var c in cues.EnumerateObject()) lib.FillCue((SoundCue)lib._sounds[c.Name], c.Value);
-                foreach (var c in cues.EnumerateObject()) lib.BreakCycles((SoundCue)lib._sounds[c.Name], new List<SoundCue>());
+                lib.BreakCycles(cues.EnumerateObject().Select(c => (SoundCue)lib._sounds[c.Name]).ToList());
             }
             if (root.TryGetProperty("playlists", out var playlists))
                 foreach (var p in playlists.EnumerateObject())
@@ -111,21 +111,36 @@ public sealed class SoundLibrary
     }
 
     /// A cue that contains itself (directly or through other cues) would recurse for ever when
-    /// played: the element that closes the circle is dropped with an error.
-    private void BreakCycles(SoundCue cue, List<SoundCue> path)
+    /// played: the element that closes the circle is dropped with an error. A depth-first walk
+    /// over all cues in file order, elements last to first, that visits each cue once (a cue
+    /// whose walk has finished can no longer close a circle), without recursion so that long
+    /// chains of cues do not exhaust the stack.
+    private void BreakCycles(IEnumerable<SoundCue> cues)
     {
-        path.Add(cue);
-        for (int i = cue.m_elements.Count - 1; i >= 0; i--)
+        var onPath = new HashSet<SoundCue>();
+        var finished = new HashSet<SoundCue>();
+        var stack = new Stack<(SoundCue Cue, int Next)>();
+        foreach (var root in cues)
         {
-            if (cue.m_elements[i].m_sound is not SoundCue inner) continue;
-            if (path.Contains(inner))
+            if (finished.Contains(root)) continue;
+            onPath.Add(root);
+            stack.Push((root, root.m_elements.Count - 1));
+            while (stack.Count > 0)
             {
-                Log.Error($"Sound library: cue \"{cue.name}\" contains cue \"{inner.name}\", which contains it again; that element is dropped.");
-                cue.m_elements.RemoveAt(i);
+                var (cue, next) = stack.Pop();
+                if (next < 0) { onPath.Remove(cue); finished.Add(cue); continue; }
+                stack.Push((cue, next - 1));
+                if (cue.m_elements[next].m_sound is not SoundCue inner || finished.Contains(inner)) continue;
+                if (onPath.Contains(inner))
+                {
+                    Log.Error($"Sound library: cue \"{cue.name}\" contains cue \"{inner.name}\", which contains it again; that element is dropped.");
+                    cue.m_elements.RemoveAt(next);
+                    continue;
+                }
+                onPath.Add(inner);
+                stack.Push((inner, inner.m_elements.Count - 1));
             }
-            else BreakCycles(inner, path);
         }
-        path.RemoveAt(path.Count - 1);
     }
 
     private void FillCue(SoundCue cue, JsonElement j)

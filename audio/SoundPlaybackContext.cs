@@ -15,6 +15,7 @@ public class SoundPlaybackContext
     public List<ICoroutineWrapper> m_continuousRetriggerCoroutines = new();
     public ISound.SoundProperties m_properties;
     public ICoroutineWrapper m_fadeInCoroutine;
+    private ICoroutineWrapper _fadeOutCoroutine;
     public float m_fadeOutTime;
     public float m_volumePercentage = 1f;
     public float m_volume = 1f;
@@ -45,15 +46,17 @@ public class SoundPlaybackContext
         return false;
     }
 
-    /// Stops the sound: with a fade-out time it fades first, otherwise at once.
+    /// Stops the sound: with a fade-out time it fades first, otherwise at once. A stop while the
+    /// fade-out runs leaves it running (restarting it would raise the volume again).
     public void StopPlayback()
     {
         if (ProviderExists)
         {
+            if (_fadeOutCoroutine != null) return;
             StopFadeIn();
             if (m_fadeOutTime > 0f)
             {
-                m_audioProvider.StartCoroutine(Fade(m_fadeOutTime, fadeIn: false));
+                _fadeOutCoroutine = m_audioProvider.StartCoroutine(Fade(m_fadeOutTime, fadeIn: false));
                 return;
             }
         }
@@ -119,7 +122,9 @@ public class SoundPlaybackContext
     }
 
     /// Linear fade of the percentage in game time: in from 0 to 1, out from the context
-    /// volume to 0 (then the sources stop). The first change comes on the next frame.
+    /// volume to 0 (then the sources stop). The first change comes on the next frame. The
+    /// fade-out's percentage already holds the context volume, so it is applied divided by it:
+    /// the sound fades from the volume it has instead of dropping to its square.
     private IEnumerator Fade(float time, bool fadeIn)
     {
         float rate = 1f / time;
@@ -137,10 +142,12 @@ public class SoundPlaybackContext
                 m_volumePercentage = end;
                 ApplyPercentage(end);
                 if (fadeIn) m_fadeInCoroutine = null;
-                else StopSources();
+                else { _fadeOutCoroutine = null; StopSources(); }
                 yield break;
             }
-            ApplyPercentage(m_volumePercentage);
+            ApplyPercentage(fadeIn ? m_volumePercentage : FadeOutFactor());
         }
     }
+
+    private float FadeOutFactor() => m_volume > 0f ? m_volumePercentage / m_volume : 0f;
 }

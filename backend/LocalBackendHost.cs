@@ -29,6 +29,7 @@ public sealed class LocalBackendHost : IAsyncDisposable
         AnalyticsCollectEndpoint.Map,
         AuthActionPages.Map,
         LandingVariantEndpoints.Map,
+        PushEndpoints.Map,
     };
 
     private readonly WebApplication _app;

@@ -6,6 +6,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Storage;
 using Game.Flow;
 using Game.Gameplay;
 
@@ -13,37 +14,27 @@ namespace Bench;
 
 public static class DrawingBench
 {
+    /// A real level built as the game builds it, in edit mode after its opening: L1_08 has
+    /// unlimited ink, no starter stroke and a fixed camera.
     private sealed class Level : IDisposable
     {
-        public HeadlessHost Host = new(1f / 60f);
+        public const string NAME = "L1_08";
+        public HeadlessHost Host = new(1f / 60f, 1280, 720);
         public Camera Cam;
         public DrawManager Dm;
         public Eraser Eraser;
+        private readonly IKeyValueStore _previousStore = Store.Current;
 
         public Level()
         {
-            new SceneObject("GameManager").AddComponent<GameManager>(g => g.currentLevel = 5);
-            var camObj = new SceneObject("Main Camera");
-            Cam = camObj.AddComponent<Camera>(c => c.OrthographicSize = 5f);
-            var ballObj = new SceneObject("Ball");
-            ballObj.Transform.Position = new Vector3(0, 3.5f, 0);
-            ballObj.AddComponent<Rigidbody2D>();
-            ballObj.AddComponent<CircleCollider2D>();
-            var ball = ballObj.AddComponent<Ball>();
-            var pencil = new SceneObject("Pencil").AddComponent<Pencil>();
-            var eraserObj = new SceneObject("Eraser");
-            eraserObj.Transform.LocalScale = new Vector3(0.5f, 1, 1);
-            Eraser = eraserObj.AddComponent<Eraser>(e => e.m_lineMask = LayerMask.Of(9));
-            var t = SceneObject.CreateTemplate("Stroke");
-            t.Layer = 9;
-            var lr = t.AddComponent<LineRenderer>();
-            var edge = t.AddComponent<EdgeCollider2D>(e => { e.EdgeRadius = 0.1f; e.Points = Array.Empty<Vector2>(); });
-            var line = t.AddComponent<Line>(l => { l.m_lineRenderer = lr; l.m_edgeCollider = edge; });
-            Dm = new SceneObject("DrawManager").AddComponent<DrawManager>(d =>
-            {
-                d.m_lineTemplate = line; d.m_pencil = pencil; d.m_eraser = Eraser; d.m_ball = ball;
-            });
-            Host.Step();
+            Store.Current = new MemoryKeyValueStore();
+            LevelBuilder.ForGame().RegisterLevels(Host.Scenes);
+            Host.LoadScene(NAME);
+            Host.StepUntil(() => CameraManager.Instance != null && !CameraManager.Instance.isPanning
+                                 && GameManager.Instance != null && GameManager.Instance.isInputEnable, 900);
+            Dm = DrawManager.Instance;
+            Cam = CameraManager.Instance.m_mainCamera;
+            Eraser = Dm.m_eraser;
         }
 
         public Line Stroke(Vector2 start, Vector2 step, int count)
@@ -58,7 +49,7 @@ public static class DrawingBench
 
         public Vector2 Screen(Vector2 w) { var s = Cam.WorldToScreenPoint(new Vector3(w, 0)); return new Vector2(s.X, s.Y); }
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose() { Host.Dispose(); Store.Current = _previousStore ?? new MemoryKeyValueStore(); }
     }
 
     public static void Run(string[] args)

@@ -10,6 +10,7 @@ using Engine.Storage;
 using Game.Flow;
 using Game.Gameplay;
 using Game.Gameplay.Levels;
+using LevelTools;
 
 namespace Bench;
 
@@ -81,12 +82,6 @@ public static class LevelBench
             host.LoadScene(name);
             host.Step();
             double loadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            // The level menu names the level being played before it opens the scene.
-            if (GameManager.Instance != null && LevelScenes.TryParseName(name, out int world, out int level))
-            {
-                GameManager.Instance.currentWorld = world;
-                GameManager.Instance.currentLevel = level;
-            }
             bool ready = host.StepUntil(() => DrawManager.Instance != null && CameraManager.Instance != null
                                               && !CameraManager.Instance.isPanning
                                               && (GameManager.Instance == null || (GameManager.Instance.isInputEnable

@@ -20,12 +20,13 @@ public static class Program
             case "physics": PhysicsBench.Run(rest); return 0;
             case "drawing": DrawingBench.Run(rest); return 0;
             case "level": return LevelBench.Run(rest);
+            case "store": return StoreBench.Run(rest);
             case "backend": return BackendBench.Run(rest);
             case "startup": return StartupBench.Run(rest);
             case "startup-child": return StartupBench.RunChild(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, backend, startup");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, store, backend, startup");
                 return 2;
         }
     }

@@ -7,6 +7,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Art;
+using Game.Art;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;

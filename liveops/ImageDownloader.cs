@@ -82,6 +82,7 @@ public class ImageDownloader
             yield break;
         }
         request.Dispose();
+        Restored(path);
         Deliver(normalised, path, onCompleted);
     }
 
@@ -160,20 +161,42 @@ public class ImageDownloader
         foreach (var path in m_textureDeliveries.Keys.ToList()) DeliverDecoded(path);
     }
 
-    /// Reads and decodes an image file (PNG or JPEG); null when it cannot be read or decoded.
+    /// Reads and decodes an image file (PNG or JPEG); null when it cannot be read or decoded. A
+    /// file that does not decode is deleted from the cache.
     public Texture LoadAsTexture(string filepath)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(filepath); }
         catch (Exception e)
         {
-            Log.Error("[KVZ+] Error while loading the image file: " + filepath + " - " + e.Message);
+            if (!(e is FileNotFoundException && WasDiscarded(filepath)))
+                Log.Error("[KVZ+] Error while loading the image file: " + filepath + " - " + e.Message);
             return null;
         }
         var texture = ImageDecoder.Decode(bytes, out string error);
-        if (texture == null) Log.Error("[KVZ+] Error while loading the image file: " + filepath + " - " + error);
+        if (texture == null) Discard(filepath, error);
         return texture;
     }
+
+    /// Cache files deleted because they did not decode; a read of one that another request
+    /// decoded at the same moment fails quietly, so the failure is logged once.
+    private readonly HashSet<string> m_discarded = new();
+
+    /// Deletes a cached file that does not decode, so that the next request downloads it again.
+    private void Discard(string filepath, string error)
+    {
+        lock (m_discarded)
+        {
+            if (!m_discarded.Add(filepath)) return;
+            try { File.Delete(filepath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error += " (the file could not be deleted: " + e.Message + ")"; }
+        }
+        Log.Error("[KVZ+] Error while loading the image file: " + filepath + " - " + error);
+    }
+
+    private bool WasDiscarded(string filepath) { lock (m_discarded) return m_discarded.Contains(filepath); }
+
+    private void Restored(string filepath) { lock (m_discarded) m_discarded.Remove(filepath); }
 
     /// A sprite covering the whole texture with its pivot at the centre; none without a texture.
     public static Sprite ConvertToSprite(Texture texture) => texture == null ? null : Sprite.Create(texture);

@@ -70,7 +70,8 @@ public partial class LiveopsMessaging
         try
         {
             string text = File.ReadAllText(path);
-            post = LiveopsJson.ReadPost(text);
+            // A file with no text holds no post (the parser would call it malformed).
+            post = string.IsNullOrWhiteSpace(text) ? null : LiveopsJson.ReadPost(text);
             File.SetLastAccessTime(path, DateTime.Now);
         }
         catch (Exception e)

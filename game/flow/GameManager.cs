@@ -31,7 +31,8 @@ public class GameManager : Behaviour
     /// Zero-based level indices after which the feedback popup is offered: first gate, last gate.
     public static readonly int[] FEEDBACK_GATES = { 10, 19 };
 
-    // Tutorial levels, one-based within world 1 (tested through PlayingLevel(1, n)).
+    // Tutorial levels, one-based within the tutorial world (world 1; see PlayingTutorial).
+    public const int TUTORIAL_WORLD = 1;
     public const int TUTORIAL_LEVEL_PLAY = 1;
     public const int TUTORIAL_LEVEL_DRAW = 2;
     public const int TUTORIAL_LEVEL_ERASE = 3;
@@ -57,6 +58,9 @@ public class GameManager : Behaviour
     public SaveData data;
     public bool isInputEnable = true;
 
+    /// The player was told that this run's progress cannot be saved.
+    public bool m_toldStoreReadOnly;
+
     private bool m_listeningToScenes;
     private bool m_listeningToAudio;
 
@@ -77,7 +81,7 @@ public class GameManager : Behaviour
         Application.TargetFrameRate = 60;
         isInputEnable = true;
         // Readers before the first frame see a fresh record until Start loads the stored one.
-        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        data ??= FreshRecord();
     }
 
     protected override void Start()
@@ -110,8 +114,16 @@ public class GameManager : Behaviour
     }
 
     // A forced sign-up gate must not survive leaving the app.
-    protected override void OnApplicationPause(bool paused) => Store.SetInt(KEY_FORCE_REGISTRATION, 0);
-    protected override void OnApplicationQuit() => Store.SetInt(KEY_FORCE_REGISTRATION, 0);
+    protected override void OnApplicationPause(bool paused) => ClearForcedRegistration();
+    protected override void OnApplicationQuit() => ClearForcedRegistration();
+
+    /// A forced sign-up gate does not survive leaving the app: the flag is cleared and saved at
+    /// once, since a paused process may be ended without another callback.
+    private static void ClearForcedRegistration()
+    {
+        Store.SetInt(KEY_FORCE_REGISTRATION, 0);
+        Store.Save();
+    }
 
     // ---- input -----------------------------------------------------------------------------
 
@@ -131,7 +143,16 @@ public class GameManager : Behaviour
 
     public bool PlayingFirstLevel() => currentWorld == 0 && currentLevel == 0;
 
-    public bool PlayingToolBanLevel() => currentWorld == 0 && (currentLevel == 0 || currentLevel == 4);
+    public bool PlayingToolBanLevel() => IsToolBanLevel(currentWorld, currentLevel);
+
+    /// Whether the current game plays the tutorial level (one-based, TUTORIAL_LEVEL_...) of the
+    /// tutorial world; false without a game manager.
+    public static bool PlayingTutorial(int tutorialLevel) => instance != null && instance.PlayingLevel(TUTORIAL_WORLD, tutorialLevel);
+
+    /// The tool-ban levels (zero-based world and level): the play and boost tutorials, where
+    /// the player may not draw or erase.
+    public static bool IsToolBanLevel(int world, int level)
+        => world == TUTORIAL_WORLD - 1 && (level == TUTORIAL_LEVEL_PLAY - 1 || level == TUTORIAL_LEVEL_BOOST - 1);
 
     public int GetLevelBones(int world, int level)
     {
@@ -163,28 +184,15 @@ public class GameManager : Behaviour
         if (currentWorld < 0 || currentWorld > WORLD_COUNT - 1) { Log.Warning($"World is not valid: {currentWorld}"); return; }
         if (currentLevel < 0 || currentLevel > LEVELS_PER_WORLD - 1) { Log.Warning($"Level is not valid: {currentLevel}"); return; }
         if (bonesAmount < -1 || bonesAmount > 3) { Log.Warning($"Bones is not valid: {bonesAmount}"); return; }
-        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
-        bool wasEmpty = data.worlds.Count == 0;
-        while (data.worlds.Count < WORLD_COUNT)
-        {
-            var w = WorldData.Locked(LEVELS_PER_WORLD);
-            if (wasEmpty && data.worlds.Count == 0) w.levels[0].bones = 0;
-            data.worlds.Add(w);
-        }
-        var levels = data.worlds[currentWorld].levels;
-        // A short stored world is filled with locked levels rather than read out of range.
-        while (levels.Count < LEVELS_PER_WORLD) levels.Add(new LevelData { bones = -1 });
-        if (levels[currentLevel].bones < bonesAmount) levels[currentLevel].bones = bonesAmount;
-        if (bonesAmount < 0) return;
-        if (currentLevel + 1 < LEVELS_PER_WORLD)
-        {
-            if (levels[currentLevel + 1].bones == -1) levels[currentLevel + 1].bones = 0;
-        }
-        else if (currentWorld + 2 < WORLD_COUNT && data.worlds[currentWorld + 1].levels[0].bones == -1)
-            data.worlds[currentWorld + 1].levels[0].bones = 0;
+        Progress.RecordResult(currentWorld, currentLevel, bonesAmount, WORLD_COUNT, LEVELS_PER_WORLD);
     }
 
     // ---- storage ---------------------------------------------------------------------------
+
+    /// The progress record; a fresh one until one is loaded.
+    private SaveData Progress => data ??= FreshRecord();
+
+    private static SaveData FreshRecord() => Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
 
     /// Writes the progress record to the store.
     public void SaveData()
@@ -199,7 +207,10 @@ public class GameManager : Behaviour
     public void LoadData()
     {
         string json = Store.GetString(SAVE_KEY, "");
-        data = ReadRecord(json);
+        string backupKey = $"{SAVE_KEY}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        data = ReadRecord(json, backupKey, out bool unreadable);
+        // Text that cannot be read is kept, so that nothing of it is lost with the fresh record.
+        if (unreadable) Store.SetString(backupKey, json);
         if (MenuAudioSettings.Instance != null)
         {
             if (data.music) MenuAudioSettings.Instance.UnmuteMusic(); else MenuAudioSettings.Instance.MuteMusic();
@@ -208,12 +219,23 @@ public class GameManager : Behaviour
     }
 
     /// The record in a stored text: fresh when empty or unreadable, repaired when damaged.
-    public static SaveData ReadRecord(string json)
+    public static SaveData ReadRecord(string json) => ReadRecord(json, null, out _);
+
+    /// The record in a stored text; `unreadable` when the text is no record at all, which the
+    /// warning says is kept under `backupKey`.
+    public static SaveData ReadRecord(string json, string backupKey, out bool unreadable)
     {
-        if (string.IsNullOrEmpty(json)) return Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        unreadable = false;
+        if (string.IsNullOrEmpty(json)) return FreshRecord();
         var problems = new List<string>();
         var record = Game.Flow.SaveData.FromJson(json, problems);
-        if (record == null) return Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        if (record == null)
+        {
+            unreadable = true;
+            string kept = backupKey != null ? $"; the stored text is kept under \"{backupKey}\"" : "";
+            Log.Warning($"Stored progress could not be read ({string.Join("; ", problems)}) and a fresh record starts{kept}.");
+            return FreshRecord();
+        }
         problems.AddRange(record.Repair(WORLD_COUNT, LEVELS_PER_WORLD));
         if (problems.Count > 0) Log.Warning($"Stored progress was repaired: {string.Join("; ", problems)}");
         return record;
@@ -222,7 +244,7 @@ public class GameManager : Behaviour
     /// Replaces the record with a fresh one, writes it and loads it again.
     public void ClearData()
     {
-        data = Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
+        data = FreshRecord();
         SaveData();
         LoadData();
     }
@@ -231,8 +253,7 @@ public class GameManager : Behaviour
 
     public void SetMusic(bool active)
     {
-        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
-        data.music = active;
+        Progress.music = active;
         SaveData();
         if (MenuAudioSettings.Instance == null) return;
         if (active) MenuAudioSettings.Instance.UnmuteMusic(); else MenuAudioSettings.Instance.MuteMusic();
@@ -240,8 +261,7 @@ public class GameManager : Behaviour
 
     public void SetSfx(bool active)
     {
-        data ??= Game.Flow.SaveData.CreateDefault(WORLD_COUNT, LEVELS_PER_WORLD);
-        data.sfx = active;
+        Progress.sfx = active;
         SaveData();
         if (MenuAudioSettings.Instance == null) return;
         if (active) MenuAudioSettings.Instance.UnmuteSFX(); else MenuAudioSettings.Instance.MuteSFX();

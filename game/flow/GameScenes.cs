@@ -1,11 +1,9 @@
 // GameScenes: the game's scene list in build order: 0 the service layer's first scene, 1 the
 // splash, 2 "MainMenu", then "WorldSelectionMenu", "LevelSelectionMenu", the level scenes
-// "L1_01" to "L1_20" from content/levels, and "EndGame". Level scenes get the full HUD.
+// "L1_01" to "L1_20" from content/levels (made by the LevelBuilder), and "EndGame".
 using Engine;
-using Engine.Scenes;
 using Game.Flow.Screens;
 using Game.Gameplay.Levels;
-using Game.Gameplay.Prefabs;
 
 namespace Game.Flow;
 
@@ -19,18 +17,7 @@ public static class GameScenes
         scenes.Add(GameManager.MAIN_MENU_SCENE, MainMenuScene.Build);
         scenes.Add(GameManager.WORLD_MENU_SCENE, WorldMenuScene.Build);
         scenes.Add(GameManager.LEVEL_MENU_SCENE, LevelMenuScene.Build);
-        var levels = new List<string>();
-        string folder = LevelScenes.LevelsFolder;
-        if (Directory.Exists(folder))
-            foreach (var path in Directory.GetFiles(folder, "*.json").OrderBy(p => p, StringComparer.Ordinal))
-            {
-                string name = Path.GetFileNameWithoutExtension(path);
-                if (!LevelScenes.TryParseName(name, out _, out _) || scenes.IndexOf(name) >= 0) continue;
-                string file = path;
-                scenes.Add(name, _ => BuildLevel(name, file));
-                levels.Add(name);
-            }
-        else Log.Warning($"No level folder at \"{folder}\".");
+        var levels = LevelBuilder.ForGame().RegisterLevels(scenes);
         for (int l = 0; l < GameManager.LEVELS_PER_WORLD; l++)
         {
             string name = GameManager.LevelSceneName(0, l);
@@ -52,24 +39,5 @@ public static class GameScenes
         UIBuild.FillImage(canvas.Transform, "Background", UIArt.Sky, raycast: false);
         UIBuild.Label(canvas.Transform, "Notice", $"Level {name} is not available yet.", 60, UIArt.Ink, UIBuild.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1400, 200));
         HudScreen.Build();
-    }
-
-    /// A level scene: the game manager first (so a level started on its own has one), then the
-    /// level file, whose "HUD" object is the full heads-up display.
-    public static void BuildLevel(string name, string path)
-    {
-        GameRoot.Ensure();
-        LevelPrefabs.Register();
-        // The game's levels get the full HUD; the level prefabs' own stays for their other users.
-        // Level prefabs take their sounds from the game's library while the level is built.
-        PrefabRegistry.Register(HudScreen.PREFAB_NAME, HudScreen.Build);
-        var sounds = LevelSounds.Library;
-        LevelSounds.Use(GameAudio.Current.Library);
-        try { LevelScenes.Build(name, path); }
-        finally
-        {
-            PrefabRegistry.Register(HudScreen.PREFAB_NAME, LevelPrefabs.Hud);
-            LevelSounds.Use(sounds);
-        }
     }
 }

@@ -2,7 +2,8 @@
 // {"sfx":true,"music":true,"worlds":[{"levels":[{"bones":0},...]}]}. WorldData and LevelData are
 // its parts; `bones` is -1 (locked), 0 (unlocked) or 1 to 3 (best bones of a run).
 // Reading is lenient: a stored record with missing keys, wrong value types or too few worlds or
-// levels is repaired (see Repair) with a warning; text that is not JSON gives null.
+// levels is repaired (see Repair) with a warning; whole numbers may be written 3, 3.0 or "3";
+// text that is not a JSON record gives null.
 using System.Text.Json;
 using Engine;
 
@@ -26,21 +27,40 @@ public sealed class SaveData
         return d;
     }
 
+    /// Records the result of a run of a level (zero-based world and level; bones -1 to 3, the
+    /// caller checks the range): the best bones are kept, and a run with bones (0 to 3) unlocks
+    /// the next level; after a world's last level, the next world's first level, but only while
+    /// the rules for more worlds stand as they do (w + 2 < worldCount; one world has no next).
+    /// The record is brought to shape first (Repair).
+    public void RecordResult(int world, int level, int bones, int worldCount, int levelsPerWorld)
+    {
+        Repair(worldCount, levelsPerWorld);
+        var levels = worlds[world].levels;
+        if (levels[level].bones < bones) levels[level].bones = bones;
+        if (bones < 0) return;
+        if (level + 1 < levelsPerWorld)
+        {
+            if (levels[level + 1].bones == -1) levels[level + 1].bones = 0;
+        }
+        else if (world + 2 < worldCount && worlds[world + 1].levels[0].bones == -1)
+            worlds[world + 1].levels[0].bones = 0;
+    }
+
     /// The compact stored form: keys sfx, music, worlds in this order, no white space.
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 
-    /// Parses a stored record, taking defaults for what is missing; null (with a warning) when
-    /// the text is not a JSON object. `problems` lists what had to be defaulted.
+    /// Parses a stored record, taking defaults for what is missing; null when the text is not
+    /// a JSON object (`problems` then says why). `problems` lists what had to be defaulted.
     public static SaveData FromJson(string json, List<string> problems = null)
     {
         problems ??= new List<string>();
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json ?? ""); }
-        catch (JsonException e) { Log.Warning($"Stored progress is not valid JSON and was replaced by a fresh record: {e.Message}"); return null; }
+        catch (JsonException e) { problems.Add($"not valid JSON: {e.Message}"); return null; }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { Log.Warning("Stored progress is not a record and was replaced by a fresh record."); return null; }
+            if (root.ValueKind != JsonValueKind.Object) { problems.Add($"not a record but {root.ValueKind}"); return null; }
             var d = new SaveData { sfx = ReadBool(root, "sfx", problems), music = ReadBool(root, "music", problems) };
             if (!root.TryGetProperty("worlds", out var worlds) || worlds.ValueKind != JsonValueKind.Array) { problems.Add("no worlds list"); return d; }
             int wi = 0;
@@ -54,7 +74,7 @@ public sealed class SaveData
                 foreach (var l in levels.EnumerateArray())
                 {
                     int bones = -1;
-                    if (l.ValueKind == JsonValueKind.Object && l.TryGetProperty("bones", out var b) && b.ValueKind == JsonValueKind.Number && b.TryGetInt32(out int v)) bones = v;
+                    if (l.ValueKind == JsonValueKind.Object && l.TryGetProperty("bones", out var b) && TryReadWholeNumber(b, out int v)) bones = v;
                     else problems.Add($"level {wi}-{li} has no bones value");
                     world.levels.Add(new LevelData { bones = bones });
                     li++;
@@ -63,6 +83,18 @@ public sealed class SaveData
             }
             return d;
         }
+    }
+
+    /// A whole number, also when written as 3.0 or "3" (as other writers of the record may).
+    private static bool TryReadWholeNumber(JsonElement v, out int value)
+    {
+        value = 0;
+        double d;
+        if (v.ValueKind == JsonValueKind.Number) { if (v.TryGetInt32(out value)) return true; d = v.GetDouble(); }
+        else if (v.ValueKind != JsonValueKind.String || !double.TryParse(v.GetString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out d)) return false;
+        if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        value = (int)d;
+        return true;
     }
 
     private static bool ReadBool(JsonElement root, string key, List<string> problems)

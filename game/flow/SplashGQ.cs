@@ -18,7 +18,7 @@ public class SplashGQ : Behaviour
     public SceneObject videoLandscapeUnfoldz;
     public Animator splashAnimator;
     /// Real seconds to wait for the video to start, for it to end past its length, and for the
-    /// veil's fade-out, before going on without them.
+    /// veil's fade-out past the fade's own length, before going on without them.
     public float videoStartTimeout = 5f;
     public float videoEndTimeout = 5f;
     public float veilTimeout = 3f;
@@ -27,6 +27,7 @@ public class SplashGQ : Behaviour
     public bool m_videoStarted, m_videoFinished;
     public SceneObject m_chosenVideo;
     private float m_waited;
+    private float m_veilLimit;
     private bool m_handedOver;
 
     public static float GetAspectRatio()
@@ -96,16 +97,25 @@ public class SplashGQ : Behaviour
             HandOver(null);
             return;
         }
-        if (splashAnimator == null || m_waited > veilTimeout) HandOver("Splash veil did not finish its fade-out; going on to the main menu.");
+        if (splashAnimator == null || m_waited > m_veilLimit) HandOver("Splash veil did not finish its fade-out; going on to the main menu.");
     }
 
     private void OnVideoEnded(VideoPlayer player)
     {
         if (m_videoFinished) return;
         splashAnimator?.Play(VEIL_FADE_OUT);
+        m_veilLimit = VeilFadeSeconds() + veilTimeout;
         m_videoFinished = true;
         m_videoStarted = true;
         m_waited = 0f;
+    }
+
+    /// How long the veil's fade-out takes at the animator's speed (0 without a veil).
+    private float VeilFadeSeconds()
+    {
+        if (splashAnimator == null || !splashAnimator.IsInState(0, VEIL_FADE_OUT)) return 0f;
+        float speed = splashAnimator.Speed;
+        return speed > 0f ? splashAnimator.GetCurrentStateLength(0) / speed : 0f;
     }
 
     private void OnVideoError(VideoPlayer player, string message)

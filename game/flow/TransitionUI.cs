@@ -8,6 +8,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Velomar.Audio;
+using Game.Gameplay;
 
 namespace Game.Flow;
 
@@ -57,7 +58,7 @@ public class TransitionUI : Behaviour
         m_playing = true;
         m_startSize = m_currentSize;
         m_targetSize = targetSize;
-        if (m_transitionAudio is not null) m_transitionAudio.Play(AudioManager.Instance, Transform.Position);
+        GameSounds.Play(m_transitionAudio, Transform.Position);
         if (m_transitionImage != null) m_transitionImage.SceneObject.SetActive(true);
     }
 

@@ -1,6 +1,7 @@
 // UIEndScreen: the screen after the last level; its button returns to the main menu.
 using Engine;
 using Velomar.Audio;
+using Game.Gameplay;
 
 namespace Game.Flow;
 
@@ -10,7 +11,7 @@ public class UIEndScreen : Behaviour
 
     public void MainMenuButton()
     {
-        MenuSound.Play(m_mainMenuButton, Transform.Position);
+        GameSounds.Play(m_mainMenuButton, Transform.Position);
         GameManager.Instance?.LoadMainMenu();
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Velomar.Audio;
+using Game.Gameplay;
 
 namespace Game.Flow;
 
@@ -49,8 +50,8 @@ public class UILevelButton : Behaviour
 
     public void LoadLevel()
     {
-        if (locked) { MenuSound.Play(m_lockedLevelButton, Transform.Position); return; }
-        MenuSound.Play(m_openLevelButton, Transform.Position);
+        if (locked) { GameSounds.Play(m_lockedLevelButton, Transform.Position); return; }
+        GameSounds.Play(m_openLevelButton, Transform.Position);
         GameManager.Instance?.LoadLevel(world, level);
     }
 }

@@ -4,6 +4,7 @@
 using Engine;
 using Engine.UI;
 using Velomar.Audio;
+using Game.Gameplay;
 
 namespace Game.Flow;
 
@@ -39,7 +40,7 @@ public class UILevelSelectionMenu : Behaviour
 
     public void LoadWorldMenu()
     {
-        MenuSound.Play(m_backButton, Transform.Position);
+        GameSounds.Play(m_backButton, Transform.Position);
         GameManager.Instance?.LoadWorldMenu();
     }
 }

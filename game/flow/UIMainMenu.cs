@@ -6,6 +6,7 @@ using Engine.Animation;
 using Engine.UI;
 using Services;
 using Velomar.Audio;
+using Game.Gameplay;
 
 namespace Game.Flow;
 
@@ -23,6 +24,8 @@ public class UIMainMenu : Behaviour
     public SceneObject settings, settingsPopUp, signOutPopup, resetDataFirst, resetDataLast, resetDataDone;
     public Credits credits;
     public Text versionText;
+    /// Shown once a run when the store cannot save (see Store.ReadOnlyReason).
+    public SceneObject storeNotice;
     public Animator anBgSettings, anPopupSettings;
     public float closeSettingsDelay = 0.3f;
     public ISound m_playButton, m_settingsButton, m_genericButton, m_closeButton, m_acceptButton, m_denyButton, m_toggleButtonOn, m_toggleButtonOff;
@@ -40,6 +43,21 @@ public class UIMainMenu : Behaviour
         if (credits != null) credits.ActiveScroll(false);
         SetProfileButton(true);
         GM?.MenuMusicEnable(true);
+        ShowStoreNoticeOnce();
+    }
+
+    private void ShowStoreNoticeOnce()
+    {
+        var gm = GM;
+        bool show = Engine.Storage.Store.ReadOnlyReason != null && gm != null && !gm.m_toldStoreReadOnly;
+        storeNotice?.SetActive(show);
+        if (show) gm.m_toldStoreReadOnly = true;
+    }
+
+    public void CloseStoreNotice()
+    {
+        Play(m_acceptButton);
+        storeNotice?.SetActive(false);
     }
 
     protected override void Update()
@@ -49,7 +67,7 @@ public class UIMainMenu : Behaviour
         GM?.FirstTransition();
     }
 
-    private void Play(ISound sound) => MenuSound.Play(sound, Transform.Position);
+    private void Play(ISound sound) => GameSounds.Play(sound, Transform.Position);
 
     private static void SetProfileButton(bool active)
     {

@@ -119,12 +119,6 @@ public class UIManager : Behaviour
 
     // ---- sounds and animators ----------------------------------------------------------------
 
-    private void PlaySound(ISound sound)
-    {
-        if (sound is null) return;
-        sound.Play(AudioManager.Instance, Transform.Position);
-    }
-
     /// Sets one trigger of a pair and resets the other.
     private static void Trigger(Animator animator, string set, string reset)
     {
@@ -146,7 +140,7 @@ public class UIManager : Behaviour
 
     public void StartButton()
     {
-        PlaySound(m_startButton);
+        GameSounds.Play(m_startButton, Transform.Position);
         SetInteractablePencilAndEraser(false);
         startButton?.SetActive(false);
         editButton?.SetActive(true);
@@ -176,7 +170,7 @@ public class UIManager : Behaviour
         dm?.EditLevel();
         HideBoneCounters();
         m_bonesShown = 0;
-        PlaySound(m_editButton);
+        GameSounds.Play(m_editButton, Transform.Position);
     }
 
     /// The edit button's click: tells the listeners, then goes back to editing.
@@ -188,14 +182,14 @@ public class UIManager : Behaviour
 
     public void ResetButton()
     {
-        PlaySound(m_resetButton);
+        GameSounds.Play(m_resetButton, Transform.Position);
         DrawManager.Instance?.ResetLines();
     }
 
     public void PencilButton()
     {
-        PlaySound(m_toggleToolButton);
-        PlaySound(m_drawButton);
+        GameSounds.Play(m_toggleToolButton, Transform.Position);
+        GameSounds.Play(m_drawButton, Transform.Position);
         Trigger(anPencil, "select", "unselect");
         Trigger(anEraser, "unselect", "select");
         DrawManager.Instance?.SetToolMode(DrawManager.ToolMode.Pencil);
@@ -203,8 +197,8 @@ public class UIManager : Behaviour
 
     public void EraserButton()
     {
-        PlaySound(m_toggleToolButton);
-        PlaySound(m_eraserButton);
+        GameSounds.Play(m_toggleToolButton, Transform.Position);
+        GameSounds.Play(m_eraserButton, Transform.Position);
         Trigger(anPencil, "unselect", "select");
         Trigger(anEraser, "select", "unselect");
         DrawManager.Instance?.SetToolMode(DrawManager.ToolMode.Eraser);
@@ -298,7 +292,7 @@ public class UIManager : Behaviour
     {
         m_isPaused = true;
         if (resumeButton != null) resumeButton.Interactable = true;
-        PlaySound(m_pauseButton);
+        GameSounds.Play(m_pauseButton, Transform.Position);
         DrawManager.Instance?.PauseGame();
         pauseMenu?.SetActive(true);
         snapshotMenu?.TransitionTo(0f);
@@ -310,7 +304,7 @@ public class UIManager : Behaviour
     public void ResumeButton()
     {
         if (resumeButton != null) resumeButton.Interactable = false;   // it cannot be pressed twice
-        PlaySound(m_resumeButton);
+        GameSounds.Play(m_resumeButton, Transform.Position);
         Trigger(anPauseMenuBg, "out", "in");
         Trigger(anPauseMenuPopUp, "out", "in");
         snapshotStandard?.TransitionTo(0.5f);
@@ -359,7 +353,7 @@ public class UIManager : Behaviour
     {
         yield return new WaitForSecondsRealtime(delay);
         PlayState(bone, "In");
-        PlaySound(sound);
+        GameSounds.Play(sound, Transform.Position);
     }
 
     public void RetryButton()
@@ -383,7 +377,7 @@ public class UIManager : Behaviour
 
     public void LevelSelectionButton()
     {
-        PlaySound(m_levelSelectionButton);
+        GameSounds.Play(m_levelSelectionButton, Transform.Position);
         snapshotStandard?.TransitionTo(0.4f);
         Time.TimeScale = 1f;
         if (GM != null) GM.LoadWorld(GM.currentWorld);
@@ -391,7 +385,7 @@ public class UIManager : Behaviour
 
     public void NextLevelButton()
     {
-        PlaySound(m_nextLevelButton);
+        GameSounds.Play(m_nextLevelButton, Transform.Position);
         snapshotStandard?.TransitionTo(0.4f);
         var gm = GM;
         if (gm == null) return;

@@ -2,6 +2,7 @@
 using Engine;
 using Engine.UI;
 using Velomar.Audio;
+using Game.Gameplay;
 
 namespace Game.Flow;
 
@@ -30,8 +31,8 @@ public class UIWorldButton : Behaviour
 
     public void LoadWorld()
     {
-        if (locked) { MenuSound.Play(m_lockedWorldButton, Transform.Position); return; }
-        MenuSound.Play(m_openWorldButton, Transform.Position);
+        if (locked) { GameSounds.Play(m_lockedWorldButton, Transform.Position); return; }
+        GameSounds.Play(m_openWorldButton, Transform.Position);
         GameManager.Instance?.LoadWorld(world);
     }
 }

@@ -2,6 +2,7 @@
 // scene, while no transition shows) and the back button return to the main menu.
 using Engine;
 using Velomar.Audio;
+using Game.Gameplay;
 
 namespace Game.Flow;
 
@@ -39,7 +40,7 @@ public class UIWorldSelectionMenu : Behaviour
 
     public void LoadMainMenu()
     {
-        MenuSound.Play(m_backButton, Transform.Position);
+        GameSounds.Play(m_backButton, Transform.Position);
         GameManager.Instance?.LoadMainMenu();
     }
 }

@@ -189,7 +189,7 @@ public class Ball : Behaviour
             smokeBall?.Play();
             AddImpulseBall(impulseForce, null);
             GameSounds.Play(m_ballImpulse, Transform.Position);
-            if (GameManager.Instance != null && GameManager.Instance.PlayingLevel(1, 5)) DrawManager.Instance?.DeactivateSigns(true);
+            if (GameManager.PlayingTutorial(GameManager.TUTORIAL_LEVEL_BOOST)) DrawManager.Instance?.DeactivateSigns(true);
         }
     }
 

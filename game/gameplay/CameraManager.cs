@@ -157,7 +157,7 @@ public class CameraManager : Behaviour
 
         cam.Position = m_panLastPos;
         GameManager.Instance?.SetDisableInputs(true);
-        if (GameManager.Instance != null && GameManager.Instance.PlayingLevel(1, 7)) DrawManager.Instance?.ActivateSigns(true);
+        if (GameManager.PlayingTutorial(GameManager.TUTORIAL_LEVEL_SCROLL)) DrawManager.Instance?.ActivateSigns(true);
         isPanning = false;
     }
 

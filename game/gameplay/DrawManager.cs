@@ -97,7 +97,7 @@ public class DrawManager : Behaviour
     protected override void Update()
     {
         if (m_removed) return;
-        var gm = GameManager.instance;
+        var gm = GameManager.Instance;
         if (gm == null || gm.PlayingToolBanLevel() || !gm.isInputEnable || m_isLevelStarted) return;
 
         if (Input.TouchCount == 0) m_scrolling = false;
@@ -111,7 +111,7 @@ public class DrawManager : Behaviour
             {
                 m_scrolling = true;
                 StopUsingCurrentTool();
-                if (PlayingLevel(1, 7)) DeactivateSigns(true);
+                if (GameManager.PlayingTutorial(GameManager.TUTORIAL_LEVEL_SCROLL)) DeactivateSigns(true);
                 return;
             }
         }
@@ -372,7 +372,9 @@ public class DrawManager : Behaviour
         m_gamePaused = false;
         if (m_toolMode != ToolMode.Pencil) { StopUsingCurrentTool(); m_toolMode = ToolMode.Pencil; }
         SetResetButtonInteractable(m_editModeResetButtonInteractable, false);
-        if (PlayingLevel(1, 2) || PlayingLevel(1, 3) || PlayingLevel(1, 7) || (PlayingLevel(1, 4) && m_editModeResetButtonInteractable))
+        if (GameManager.PlayingTutorial(GameManager.TUTORIAL_LEVEL_DRAW) || GameManager.PlayingTutorial(GameManager.TUTORIAL_LEVEL_ERASE)
+            || GameManager.PlayingTutorial(GameManager.TUTORIAL_LEVEL_SCROLL)
+            || (GameManager.PlayingTutorial(GameManager.TUTORIAL_LEVEL_RESET) && m_editModeResetButtonInteractable))
             ActivateSigns(true);
         if (m_ball != null) m_ball.ResetValues();
         if (CameraManager.Instance != null) CameraManager.Instance.ResetValues();
@@ -382,7 +384,7 @@ public class DrawManager : Behaviour
         foreach (var c in m_cannons) if (c != null) c.ResetValues();
         m_cannons.Clear();
         foreach (var z in m_dangerZones) if (z != null) z.ResetValues();
-        if (GameManager.instance != null) GameManager.instance.StopSFX();
+        if (GameManager.Instance != null) GameManager.Instance.StopSFX();
     }
 
     public void CompleteLevel()
@@ -438,7 +440,7 @@ public class DrawManager : Behaviour
         if (ui == null) return;
         if (isEditMode) m_editModeResetButtonInteractable = interactable;
         ui.SetResetButtonInteractable(interactable);
-        if (PlayingLevel(1, 4))
+        if (GameManager.PlayingTutorial(GameManager.TUTORIAL_LEVEL_RESET))
         {
             if (interactable) ActivateSigns(true);
             else DeactivateSigns(isEditMode);
@@ -461,6 +463,4 @@ public class DrawManager : Behaviour
 
     public void UpdateDangerZone(DangerZone zone) => m_dangerZones.Add(zone);
 
-    private static bool PlayingLevel(int world, int level)
-        => GameManager.instance != null && GameManager.instance.PlayingLevel(world, level);
 }

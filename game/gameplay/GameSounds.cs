@@ -1,5 +1,5 @@
-// GameSounds: plays the gameplay's designer sounds through the audio manager; an unset sound or
-// a missing audio manager plays nothing.
+// GameSounds: plays the game's designer sounds (gameplay and screens) through the audio manager;
+// an unset sound or a missing audio manager plays nothing.
 using System.Numerics;
 using Velomar.Audio;
 

@@ -34,9 +34,6 @@ public partial class Line
     private LineNode m_disappearClosestNode;
     private int m_disappearStartIndex;
 
-    /// How many bursts the current crackle has emitted (read by tests and effects).
-    public int m_contactBursts;
-
     // ---- erasing --------------------------------------------------------------------------------
 
     /// Removes the nodes within the eraser circle; the first surviving piece stays in this
@@ -45,7 +42,7 @@ public partial class Line
     {
         var dm = DrawManager.Instance;
         if (dm == null || m_head == null) return;
-        if (PlayingLevel(1, 3)) dm.DeactivateSigns(true);
+        if (GameManager.PlayingTutorial(GameManager.TUTORIAL_LEVEL_ERASE)) dm.DeactivateSigns(true);
         if (m_isStarterLine) dm.m_erasedStarterLine = true;
         dm.SetResetButtonInteractable(true, true);
 
@@ -175,8 +172,6 @@ public partial class Line
         UpdateLinePoints(true, true);
     }
 
-    private static bool PlayingLevel(int world, int level)
-        => GameManager.instance != null && GameManager.instance.PlayingLevel(world, level);
 
     // ---- disappearing -----------------------------------------------------------------------------
 
@@ -274,7 +269,6 @@ public partial class Line
             fx.Transform.Position = new Vector3(at, fx.Transform.Position.Z);
             fx.SetActive(true);
         }
-        m_contactBursts = 0;
         float crackle = 0f, threshold = 0f;
         const float burstStep = DISAPPEAR_DELAY / DISAPPEAR_CONTACT_BURSTS;
         bool firstFrame = true;
@@ -317,7 +311,6 @@ public partial class Line
     /// One burst of crackle particles from the stroke's contact emitter.
     private void PlayContactParticles(int amount, float size, float speed)
     {
-        m_contactBursts++;
         if (m_disappearPS is null) return;
         m_disappearPS.StartSize = 0.1f + (float)ParticleRandom.NextDouble() * 0.2f + size;
         m_disappearPS.StartSpeed = speed;

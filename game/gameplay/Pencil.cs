@@ -38,7 +38,7 @@ public class Pencil : Behaviour
         }
 
         if (m_drawing) { SetEffects(false); }
-        if (GameManager.instance != null && GameManager.instance.PlayingLevel(1, 2)) dm.DeactivateSigns(true);
+        if (GameManager.PlayingTutorial(GameManager.TUTORIAL_LEVEL_DRAW)) dm.DeactivateSigns(true);
         var line = dm.m_currentLine;
         if (line == null) return;
         if (!dm.IsInNoDrawZone(m_lastPosition, dm.GetMousePosition()))

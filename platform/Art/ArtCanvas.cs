@@ -56,16 +56,6 @@ public sealed class ArtCanvas
             }
     }
 
-    /// The house style in one call: soft shadow, ink outline, then the face.
-    public void Paint(Sdf shape, Func<Vector2, Color> face, bool shadow = true, float outline = ArtStyle.OUTLINE)
-    {
-        if (shadow) SoftShadow(outline > 0 ? Shapes.Offset(shape, outline) : shape, ArtStyle.SHADOW_OFFSET, ArtStyle.SHADOW_BLUR, Palette.Shadow);
-        if (outline > 0) Fill(Shapes.Offset(shape, outline), Palette.Ink);
-        Fill(shape, face);
-    }
-
-    public void Paint(Sdf shape, Color face, bool shadow = true, float outline = ArtStyle.OUTLINE) => Paint(shape, _ => face, shadow, outline);
-
     /// Paints every pixel with a shader (backgrounds and tiles).
     public void Flood(Func<Vector2, Color> shader)
     {

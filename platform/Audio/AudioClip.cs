@@ -45,13 +45,13 @@ public sealed class AudioClip
             using var fs = File.OpenRead(path);
             if (!WavFile.TryReadHeader(fs, out h, out var error))
             {
-                Log.Error($"Audio clip \"{name}\" could not be read from \"{path}\": {error}.");
+                Log.Warning($"Audio clip \"{name}\" could not be read from \"{path}\": {error}.");
                 return null;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Audio clip \"{name}\" could not be read from \"{path}\": {e.Message}");
+            Log.Warning($"Audio clip \"{name}\" could not be read from \"{path}\": {e.Message}");
             return null;
         }
         var clip = new AudioClip(name, h.Channels, h.SampleRate, h.Frames, path);

@@ -6,7 +6,9 @@ public static class WavFile
     /// The format of a WAV file without its sample data: channels, rate and length in frames.
     public readonly record struct Header(int Channels, int SampleRate, int Frames, long DataOffset);
 
-    /// Reads the format chunk and finds the data chunk; false (with a reason) when the file is not 16-bit PCM.
+    /// Reads the format chunk and finds the data chunk; false (with a reason) when the file is
+    /// not 16-bit PCM or is damaged: a chunk size below 0 or past the end of the file makes
+    /// the whole file unreadable (a file cut short is not guessed at).
     public static bool TryReadHeader(Stream s, out Header header, out string error)
     {
         header = default; error = null;
@@ -21,9 +23,13 @@ public static class WavFile
             {
                 string id = new string(r.ReadChars(4));
                 int size = r.ReadInt32();
-                long next = s.Position + size + (size & 1);
+                long left = s.Length - s.Position;
+                if (size < 0) { error = $"chunk \"{id}\" has a negative size ({size})"; return false; }
+                if (size > left) { error = $"chunk \"{id}\" of {size} bytes runs past the end of the file ({left} bytes left)"; return false; }
+                long next = s.Position + size + (size & 1);   // chunks are padded to an even size
                 if (id == "fmt ")
                 {
+                    if (size < 16) { error = $"format chunk of {size} bytes is too short"; return false; }
                     int format = r.ReadInt16();
                     channels = r.ReadInt16();
                     rate = r.ReadInt32();
@@ -35,8 +41,7 @@ public static class WavFile
                 else if (id == "data")
                 {
                     if (channels == 0) { error = "data chunk before the format chunk"; return false; }
-                    int frames = (int)(Math.Min(size, s.Length - s.Position) / (2 * channels));
-                    header = new Header(channels, rate, frames, s.Position);
+                    header = new Header(channels, rate, size / (2 * channels), s.Position);
                     return true;
                 }
                 s.Position = next;

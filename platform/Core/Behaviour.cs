@@ -96,39 +96,3 @@ public abstract partial class Behaviour : Component
         action();
     }
 }
-
-/// Which lifecycle calls a behaviour type overrides, so the loop only calls what exists.
-internal sealed class BehaviourTraits
-{
-    public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasPause, HasQuit;
-    private static readonly Dictionary<Type, BehaviourTraits> Cache = new();
-
-    public static BehaviourTraits Of(Type t)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(t, out var traits)) return traits;
-            traits = new BehaviourTraits
-            {
-                HasUpdate = Overrides(t, "Update"),
-                HasFixedUpdate = Overrides(t, "FixedUpdate"),
-                HasLateUpdate = Overrides(t, "LateUpdate"),
-                HasPause = Overrides(t, "OnApplicationPause"),
-                HasQuit = Overrides(t, "OnApplicationQuit"),
-            };
-            Cache[t] = traits;
-            return traits;
-        }
-    }
-
-    private static bool Overrides(Type t, string name)
-    {
-        var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
-        for (var cur = t; cur != null && cur != typeof(Behaviour); cur = cur.BaseType)
-        {
-            foreach (var m in cur.GetMethods(flags | System.Reflection.BindingFlags.DeclaredOnly))
-                if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
-        }
-        return false;
-    }
-}

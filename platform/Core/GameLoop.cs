@@ -3,7 +3,8 @@
 //
 // One frame, in this order:
 //   1. read input; apply a pending scene load (old objects destroyed, new ones built, Awake and
-//      OnEnable, then ActiveSceneChanged and SceneLoaded);
+//      OnEnable, then ActiveSceneChanged and SceneLoaded); the InputRead hooks; links that
+//      arrived since the last frame (DeepLinks.Activated);
 //   2. Start of behaviours created since the last start step;
 //   3. zero or more fixed steps (game time / 0.02 s), each: FixedUpdate calls, then the
 //      FixedStep hooks (the physics step and its trigger and collision notifications);
@@ -95,6 +96,7 @@ public sealed class GameLoop : IDisposable
         Input.Update(InputSource);
         Scenes.ApplyPending();
         Safe(InputRead);
+        DeepLinks.DeliverPending();
 
         // 2. start
         RunStarts();
@@ -112,7 +114,7 @@ public sealed class GameLoop : IDisposable
                 var b = _fixed[i];
                 if (b is not null && b.IsActiveAndEnabled) try { b.CallFixedUpdate(); } catch (Exception e) { LogFailure(b, "FixedUpdate", e); }
             }
-            if (FixedStep != null) try { FixedStep(t.FixedDeltaTime); } catch (Exception e) { Log.Error($"Fixed step failed: {e}"); }
+            if (FixedStep != null) try { FixedStep(t.FixedDeltaTime); } catch (Exception e) { _failures.Report(FixedStep, "Fixed step", e); }
             t.InFixedStep = false;
             t.DeltaTime = t.FrameDeltaTime;
         }
@@ -156,14 +158,16 @@ public sealed class GameLoop : IDisposable
         _startingNow.Clear();
     }
 
-    private static void Safe(Action a)
+    private void Safe(Action a)
     {
         if (a == null) return;
-        try { a(); } catch (Exception e) { Log.Error($"Frame hook failed: {e}"); }
+        try { a(); } catch (Exception e) { _failures.Report(a, "Frame hook", e); }
     }
 
-    private static void LogFailure(Behaviour b, string call, Exception e)
-        => Log.Error($"{b.GetType().Name}.{call} on \"{b.Name}\" failed: {e}");
+    private readonly RepeatedFailures _failures = new();
+
+    private void LogFailure(Behaviour b, string call, Exception e)
+        => _failures.Report(b, $"{b.GetType().Name}.{call} on \"{b.Name}\"", e);
 
     // ---- activation ----------------------------------------------------------------------
 
@@ -323,6 +327,7 @@ public sealed class GameLoop : IDisposable
             Coroutines.StopAll(b);
             // OnDestroy runs only for behaviours that were awoken (as their Awake set them up).
             if (b.Awoken) { try { b.CallOnDestroy(); } catch (Exception e) { LogFailure(b, "OnDestroy", e); } }
+            _failures.Forget(b);
             if (b.UpdateSlot >= 0) _update.RemoveAt(b.UpdateSlot);
             if (b.FixedSlot >= 0) _fixed.RemoveAt(b.FixedSlot);
             if (b.LateSlot >= 0) _late.RemoveAt(b.LateSlot);
@@ -344,6 +349,9 @@ public sealed class GameLoop : IDisposable
 
     // ---- application events ----------------------------------------------------------------
 
+    /// How long pausing waits for the store's queued saves, in milliseconds.
+    public const int PAUSE_FLUSH_TIMEOUT_MS = 2000;
+
     /// The application was paused (true) or resumed (false).
     public void SetPaused(bool paused)
     {
@@ -351,6 +359,9 @@ public sealed class GameLoop : IDisposable
         IsPaused = paused;
         foreach (var b in AllBehaviours())
             if (b.Traits.HasPause && b.IsActiveAndEnabled) try { b.CallPause(paused); } catch (Exception e) { LogFailure(b, "OnApplicationPause", e); }
+        // A paused application may be ended without another call: what was saved must be on disk
+        // (waiting a little at most: a store held by another process must not freeze the window).
+        if (paused) try { Storage.Store.Flush(PAUSE_FLUSH_TIMEOUT_MS); } catch (Exception e) { Log.Error($"Saving the store on pause failed: {e}"); }
     }
 
     public void RequestQuit() => _quitRequested = true;

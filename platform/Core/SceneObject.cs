@@ -193,8 +193,9 @@ public sealed class SceneObject : EngineObject
     internal SceneObject Clone(Transform parent) => Clone(parent, out _);
 
     /// Copies this object with its children and components. References between the copied
-    /// objects are pointed at the copies; arrays, lists and [Serializable] plain classes are
-    /// copied too, so copies never share designer data. Awake and OnEnable run on the copy
+    /// objects are pointed at the copies; arrays, lists, dictionaries, sets and [Serializable]
+    /// plain classes (the engine's gradients and curves among them) are copied too, so copies
+    /// never share designer data or state. Awake and OnEnable run on the copy
     /// after it is complete.
     internal SceneObject Clone(Transform parent, out Dictionary<EngineObject, EngineObject> map)
     {
@@ -313,6 +314,21 @@ internal static class ObjectCopier
             visited[value] = list;
             foreach (var item in (IList)value) list.Add(Copy(item, map, visited));
             return list;
+        }
+        if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) || type.GetGenericTypeDefinition() == typeof(HashSet<>)))
+        {
+            // Keeps the comparer (an ordinal or case-blind key stays so).
+            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            var copy = Activator.CreateInstance(type, comparer)!;
+            visited[value] = copy;
+            if (value is IDictionary dictionary)
+                foreach (DictionaryEntry e in dictionary) ((IDictionary)copy).Add(Copy(e.Key, map, visited), Copy(e.Value, map, visited));
+            else
+            {
+                var add = type.GetMethod("Add")!;
+                foreach (var item in (IEnumerable)value) add.Invoke(copy, new[] { Copy(item, map, visited) });
+            }
+            return copy;
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsValueType && !(type.Namespace ?? "").StartsWith("System"))
         {

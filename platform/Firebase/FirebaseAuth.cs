@@ -81,7 +81,10 @@ public sealed class FirebaseAuth
     }
 
     /// True when `link` is an e-mail sign-in link (it carries an "oobCode" and mode "signIn").
-    public bool IsSignInWithEmailLink(string link)
+    public bool IsSignInWithEmailLink(string link) => IsEmailSignInLink(link);
+
+    /// The same test without a client: it reads only the link.
+    public static bool IsEmailSignInLink(string link)
     {
         var query = LinkQuery(link);
         return query != null && !string.IsNullOrEmpty(query["oobCode"]) && query["mode"] == "signIn";

@@ -86,6 +86,15 @@ public sealed class DesktopHost : IInputSource, IDisposable
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// Shows the window (restored when minimised) and asks the desktop to give it the focus.
+    /// Main thread.
+    public void BringToFront()
+    {
+        if (!IsOpen) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     // ---- running ----------------------------------------------------------------------------
 
     /// Runs frames until the window is closed, the game asks to quit, or MaxFrames have run;

@@ -1,5 +1,5 @@
 // ImageDecoder: turns PNG and JPEG bytes into an RGBA texture (rows top to bottom), refusing
-// images whose size is absurd before any pixel memory is allocated.
+// images whose size is absurd (by side or by total pixels) before any pixel memory is allocated.
 using Engine.Rendering;
 using StbImageSharp;
 
@@ -9,6 +9,9 @@ public static class ImageDecoder
 {
     /// Widths and heights above this are refused.
     public const int MAX_DIMENSION = 8192;
+    /// Images with more pixels than this are refused (16 MiB of pixels, a 2048x2048 image):
+    /// a small file may claim a huge picture, and the game shows images a screen wide.
+    public const int MAX_PIXELS = 2048 * 2048;
 
     /// Decodes an encoded image; returns null and sets `error` when the bytes are not a
     /// supported image or the image is too large. Safe to call off the main thread.
@@ -24,6 +27,11 @@ public static class ImageDecoder
             if (width > MAX_DIMENSION || height > MAX_DIMENSION)
             {
                 error = $"image too large ({width}x{height}, at most {MAX_DIMENSION}x{MAX_DIMENSION})";
+                return null;
+            }
+            if ((long)width * height > MAX_PIXELS)
+            {
+                error = $"image too large ({width}x{height} is {(long)width * height} pixels, at most {MAX_PIXELS})";
                 return null;
             }
             var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);

@@ -17,25 +17,22 @@ public abstract partial class Behaviour
     protected virtual void OnTriggerStay2D(Collider2D other) { }
     protected virtual void OnTriggerExit2D(Collider2D other) { }
 
-    // Which of these this behaviour's type overrides (looked up once per behaviour).
-    internal PhysicsCallbackTraits PhysicsTraits;
-
-    internal void CallCollision2D(int kind, Collision2D collision)
+    internal void CallCollision2D(ContactEventKind kind, Collision2D collision)
     {
         switch (kind)
         {
-            case 0: OnCollisionEnter2D(collision); break;
-            case 1: OnCollisionStay2D(collision); break;
+            case ContactEventKind.Enter: OnCollisionEnter2D(collision); break;
+            case ContactEventKind.Stay: OnCollisionStay2D(collision); break;
             default: OnCollisionExit2D(collision); break;
         }
     }
 
-    internal void CallTrigger2D(int kind, Collider2D other)
+    internal void CallTrigger2D(ContactEventKind kind, Collider2D other)
     {
         switch (kind)
         {
-            case 0: OnTriggerEnter2D(other); break;
-            case 1: OnTriggerStay2D(other); break;
+            case ContactEventKind.Enter: OnTriggerEnter2D(other); break;
+            case ContactEventKind.Stay: OnTriggerStay2D(other); break;
             default: OnTriggerExit2D(other); break;
         }
     }

@@ -59,8 +59,6 @@ public sealed class EdgeCollider2D : Collider2D
     /// Extra thickness around the edges, in world units.
     public float EdgeRadius { get => _edgeRadius; set { if (_edgeRadius == value) return; _edgeRadius = MathF.Max(0f, value); MarkDirty(); } }
 
-    /// The number of segment fixtures built (for tests and diagnostics).
-    internal int SegmentCount => Fixtures?.Count ?? 0;
 
     internal override void UpdateShapes(Body body, Vector2 bodyOrigin, float bodyAngle)
     {

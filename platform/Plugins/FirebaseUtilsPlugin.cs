@@ -48,8 +48,9 @@ public static class FirebaseUtilsPlugin
         return true;
     }
 
-    /// True when the URL is an e-mail sign-in link of the authentication client.
-    public static bool IsEmailLink(string url, bool handleInApp) => Auth?.IsSignInWithEmailLink(url) ?? false;
+    /// True when the URL is an e-mail sign-in link. It needs no client: a link the game was
+    /// launched with is checked before Firebase is up.
+    public static bool IsEmailLink(string url, bool handleInApp) => FirebaseAuth.IsEmailSignInLink(url);
 
     private static string ErrorString(Task task)
     {

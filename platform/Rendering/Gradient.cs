@@ -14,6 +14,8 @@ public struct GradientAlphaKey
     public GradientAlphaKey(float alpha, float time) { Alpha = alpha; Time = time; }
 }
 
+// Serializable: a copied object gets its own gradient (a line renderer writes its keys in place).
+[Serializable]
 public sealed class Gradient
 {
     private GradientColorKey[] _colorKeys = { new(Color.White, 0), new(Color.White, 1) };

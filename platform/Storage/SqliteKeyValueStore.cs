@@ -1,44 +1,68 @@
 // SqliteKeyValueStore: the on-disk key-value store, one SQLite file in the data folder.
-// Values live in memory; Set and Delete mark keys dirty, and Save writes only the dirty keys
-// in one transaction (WAL journal), so a process killed at any moment leaves every key with
-// its previous or its new value, and keys this instance never touched keep what another
-// process wrote. A damaged file is moved aside and the program starts with defaults.
-using Microsoft.Data.Sqlite;
-
+// Values live in memory; Set and Delete collect changes, and Save hands them to a writer
+// thread that writes them in one transaction (WAL journal, full sync), so a save never holds
+// up a frame. A process killed at any moment leaves every key with its previous or its new
+// value, and keys this instance never touched keep what another process wrote.
+//
+// Stored progress is never written over unread: when the file exists but cannot be read at
+// start (locked by another process past the wait, no permission), the store keeps what it
+// could read and writes nothing for the rest of the run (ReadOnlyReason says why). When there
+// was no file to read, the first write checks that the file still holds nothing it has not
+// read. A damaged file is moved aside and the program starts with defaults.
 namespace Engine.Storage;
 
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
-    /// How long a write waits for another process that holds the file, in milliseconds.
+    /// How long opening or writing waits for another process that holds the file, in milliseconds.
     public const int BUSY_TIMEOUT_MS = 10000;
-
-    private const int SQLITE_CORRUPT = 11;
-    private const int SQLITE_NOTADB = 26;
+    /// How long closing the store waits for queued saves, in milliseconds.
+    public const int FLUSH_TIMEOUT_MS = 30000;
 
     private readonly Dictionary<string, object> _values = new();
-    // Keys changed since the last save: the new value, or null for a deletion.
-    private readonly Dictionary<string, object> _dirty = new();
-    private bool _deleteAllPending;
-    private SqliteConnection _connection;
+    private readonly SqliteStoreFile _file;
+    // Main thread: changes since the last Save.
+    private StoreChanges _pending = new();
+
+    // The writer thread and its queue, guarded by _gate.
+    private readonly object _gate = new();
+    private readonly Queue<StoreChanges> _queue = new();
+    private Thread _writer;
+    private bool _writing;
+    private bool _closing;
+    // Writer only: changes of a failed write, written again with the next one.
+    private StoreChanges _carry;
+    // Whether the file's keys were read, so writing cannot lose a stored value.
+    private bool _fileRead;
+    private volatile string _readOnlyReason;
+    private volatile bool _hasCarry;
 
     /// The database file.
-    public string FilePath { get; }
+    public string FilePath => _file.FilePath;
 
     /// Where the last damaged file was moved, if Open found one.
     public string DamagedFileMovedTo { get; private set; }
 
-    /// Whether there are changes that Save has not yet written.
-    public bool HasUnsavedChanges => _deleteAllPending || _dirty.Count > 0;
+    /// Why nothing of this run is written to disk; null while saving works.
+    public string ReadOnlyReason => _readOnlyReason;
 
-    private SqliteKeyValueStore(string path) { FilePath = Path.GetFullPath(path); }
+    /// Whether there are changes that are not yet on disk (not saved, queued or failed).
+    public bool HasUnsavedChanges
+    {
+        get { lock (_gate) return !_pending.IsEmpty || _queue.Count > 0 || _writing || _hasCarry; }
+    }
+
+    private SqliteKeyValueStore(string path, int busyTimeoutMs) { _file = new SqliteStoreFile(Path.GetFullPath(path), busyTimeoutMs); }
 
     /// Opens (or creates) the store at `path` and reads every key. Never throws: a damaged file
-    /// is set aside with an error logged; a file that cannot be opened at all leaves a store
-    /// that starts empty and tries again on the next Save.
-    public static SqliteKeyValueStore Open(string path)
+    /// is set aside with an error logged; a file that exists but cannot be read leaves a store
+    /// that does not write (see ReadOnlyReason).
+    public static SqliteKeyValueStore Open(string path, int busyTimeoutMs = BUSY_TIMEOUT_MS)
     {
-        var store = new SqliteKeyValueStore(path);
+        var store = new SqliteKeyValueStore(path, busyTimeoutMs);
         store.OpenAndLoad();
+        // The writer starts now, so that the first save of a session costs a frame no more than any.
+        store._writer = new Thread(store.WriterLoop) { IsBackground = true, Name = "store writer" };
+        store._writer.Start();
         return store;
     }
 
@@ -60,69 +84,128 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         if (key == null) return;
         _values.Remove(key);
-        _dirty[key] = null;
+        _pending.Values[key] = null;
     }
 
     public void DeleteAll()
     {
         _values.Clear();
-        _dirty.Clear();
-        _deleteAllPending = true;
+        _pending = new StoreChanges { DeleteAll = true };
     }
 
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
         _values[key] = value;
-        _dirty[key] = value;
+        _pending.Values[key] = value;
     }
 
     // ---- saving -----------------------------------------------------------------------------
 
-    /// Writes the changed keys (and deletions) in one transaction. On failure the error is
-    /// logged and the changes stay pending for the next Save.
+    /// Queues the changes for the background writer and returns at once. A failed write is
+    /// logged and its changes are written again with the next Save.
     public void Save()
     {
-        if (!HasUnsavedChanges) return;
-        if (_connection == null && !TryConnect(out _)) { Log.Error($"Store \"{FilePath}\" could not be saved: the file cannot be opened."); return; }
-        try
+        if (_readOnlyReason != null) return;
+        lock (_gate)
         {
-            using var tx = _connection.BeginTransaction(deferred: false);   // BEGIN IMMEDIATE: take the write lock now
-            if (_deleteAllPending) Execute("DELETE FROM kv", tx);
-            using (var upsert = _connection.CreateCommand())
-            using (var delete = _connection.CreateCommand())
-            {
-                upsert.Transaction = tx;
-                upsert.CommandText = "INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
-                var uk = upsert.Parameters.Add("$k", SqliteType.Text);
-                var uv = upsert.Parameters.Add("$v", SqliteType.Text);
-                delete.Transaction = tx;
-                delete.CommandText = "DELETE FROM kv WHERE key = $k";
-                var dk = delete.Parameters.Add("$k", SqliteType.Text);
-                foreach (var (key, value) in _dirty)
-                {
-                    if (value == null) { dk.Value = key; delete.ExecuteNonQuery(); continue; }
-                    uk.Value = key;
-                    if (value is int i) { uv.SqliteType = SqliteType.Integer; uv.Value = i; }
-                    else { uv.SqliteType = SqliteType.Text; uv.Value = (string)value; }
-                    upsert.ExecuteNonQuery();
-                }
-            }
-            tx.Commit();
-            _dirty.Clear();
-            _deleteAllPending = false;
+            if (_pending.IsEmpty && !_hasCarry) return;
+            _queue.Enqueue(_pending);
+            Monitor.PulseAll(_gate);
         }
-        catch (Exception e)
+        _pending = new StoreChanges();
+    }
+
+    /// Waits until every queued save has been written; true when nothing is left unwritten.
+    public bool Flush(int timeoutMs = FLUSH_TIMEOUT_MS)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        lock (_gate)
         {
-            Log.Error($"Store \"{FilePath}\" could not be saved: {e.Message}");
+            while ((_queue.Count > 0 || _writing) && _writer.IsAlive)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_gate, (int)left)) break;
+            }
+        }
+        return !HasUnsavedChanges;
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            StoreChanges batch;
+            lock (_gate)
+            {
+                while (_queue.Count == 0 && !_closing) Monitor.Wait(_gate);
+                if (_queue.Count == 0) return;
+                // Saves queued while the last one was written go to disk as one.
+                batch = _queue.Dequeue();
+                while (_queue.Count > 0) batch = batch.FollowedBy(_queue.Dequeue());
+                _writing = true;
+            }
+            try { Write(batch); }
+            finally
+            {
+                lock (_gate) { _writing = false; Monitor.PulseAll(_gate); }
+            }
         }
     }
 
-    /// Closes the file (after a final Save by the caller, if wanted).
+    /// Runs on the writer, one save at a time.
+    private bool Write(StoreChanges batch)
+    {
+        var changes = _carry != null ? _carry.FollowedBy(batch) : batch;
+        _carry = null;
+        try
+        {
+            if (changes.IsEmpty) return true;
+            if (_readOnlyReason != null) { _carry = changes; return false; }
+            if (!_file.TryOpen(out _)) return Keep(changes, "the file cannot be opened");
+            if (!_fileRead)
+            {
+                if (_file.CountKeys() > 0)
+                {
+                    StopWriting("the file was not readable at start and now holds values that were not read");
+                    _carry = changes;
+                    return false;
+                }
+                _fileRead = true;
+            }
+            _file.Write(changes);
+            return true;
+        }
+        catch (Exception e)
+        {
+            _file.Dispose();   // open again on the next write
+            return Keep(changes, e.Message);
+        }
+        finally
+        {
+            _hasCarry = _carry != null;
+        }
+    }
+
+    private bool Keep(StoreChanges changes, string why)
+    {
+        _carry = changes;
+        Log.Error($"Store \"{FilePath}\" could not be saved: {why}");
+        return false;
+    }
+
+    private void StopWriting(string why)
+    {
+        _readOnlyReason = why;
+        Log.Warning($"Store \"{FilePath}\": {why}; the stored progress is kept and nothing of this session is written to it.");
+    }
+
+    /// Writes what is queued (waiting for it), then stops the writer and closes the file.
     public void Dispose()
     {
-        _connection?.Dispose();
-        _connection = null;
+        if (!Flush() && _readOnlyReason == null) Log.Error($"Store \"{FilePath}\": not everything could be saved before closing.");
+        lock (_gate) { _closing = true; Monitor.PulseAll(_gate); }
+        if (_writer.Join(FLUSH_TIMEOUT_MS)) _file.Dispose();
     }
 
     // ---- opening ----------------------------------------------------------------------------
@@ -132,141 +215,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         try { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); }
         catch (Exception e) { Log.Error($"Store folder for \"{FilePath}\" cannot be created: {e.Message}"); return; }
 
-        if (TryConnect(out bool damaged) && TryLoad(out damaged)) return;
-        if (!damaged) return;   // logged already; the store runs from memory and retries on Save
+        bool existed = File.Exists(FilePath);
+        if (_file.TryOpen(out bool damaged) && _file.TryReadAll(_values, out damaged)) { _fileRead = true; return; }
 
-        Dispose();
-        DamagedFileMovedTo = MoveAside();
-        Log.Error(DamagedFileMovedTo != null
-            ? $"Store \"{FilePath}\" is damaged; it was moved to \"{DamagedFileMovedTo}\" and the game starts with default values."
-            : $"Store \"{FilePath}\" is damaged and could not be moved aside; the game starts with default values.");
-        _values.Clear();
-        if (DamagedFileMovedTo != null && TryConnect(out _)) TryLoad(out _);
-    }
-
-    /// Opens the connection, checks the file and makes sure the table exists.
-    private bool TryConnect(out bool damaged)
-    {
-        damaged = false;
-        var cs = new SqliteConnectionStringBuilder
+        if (damaged)
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,            // the file may be moved aside: keep no hidden handles
-            DefaultTimeout = BUSY_TIMEOUT_MS / 1000,
-        }.ToString();
-        SqliteConnection c = null;
-        try
-        {
-            c = new SqliteConnection(cs);
-            c.Open();
-            Execute(c, $"PRAGMA busy_timeout = {BUSY_TIMEOUT_MS}");
-            string check = Scalar(c, "PRAGMA integrity_check") as string;
-            if (check != "ok")
-            {
-                Log.Error($"Store \"{FilePath}\" failed its integrity check: {check}");
-                damaged = true;
-                c.Dispose();
-                return false;
-            }
-            Execute(c, "PRAGMA journal_mode = WAL");
-            Execute(c, "PRAGMA synchronous = FULL");
-            Execute(c, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
-            _connection = c;
-            return true;
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
-        {
-            Log.Error($"Store \"{FilePath}\" is not a readable database: {e.Message}");
-            damaged = true;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Store \"{FilePath}\" cannot be opened: {e.Message}");
-        }
-        c?.Dispose();
-        return false;
-    }
-
-    private bool TryLoad(out bool damaged)
-    {
-        damaged = false;
-        try
-        {
+            DamagedFileMovedTo = _file.MoveAside();
+            Log.Error(DamagedFileMovedTo != null
+                ? $"Store \"{FilePath}\" is damaged; it was moved to \"{DamagedFileMovedTo}\" and the game starts with default values."
+                : $"Store \"{FilePath}\" is damaged and could not be moved aside; the game starts with default values.");
             _values.Clear();
-            using var cmd = _connection.CreateCommand();
-            cmd.CommandText = "SELECT key, value FROM kv";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-            {
-                if (r.IsDBNull(1)) continue;
-                string key = r.GetString(0);
-                object raw = r.GetValue(1);
-                _values[key] = raw switch
-                {
-                    long l => (int)Math.Clamp(l, int.MinValue, int.MaxValue),
-                    double d => (int)d,
-                    string s => s,
-                    _ => Convert.ToString(raw, System.Globalization.CultureInfo.InvariantCulture) ?? "",
-                };
-            }
-            // Changes made before the file could be read win over what the file holds.
-            foreach (var (key, value) in _dirty)
-                if (value == null) _values.Remove(key); else _values[key] = value;
-            return true;
+            if (DamagedFileMovedTo != null && _file.TryOpen(out _) && _file.TryReadAll(_values, out _)) _fileRead = true;
+            return;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
-        {
-            Log.Error($"Store \"{FilePath}\" cannot be read: {e.Message}");
-            damaged = true;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Store \"{FilePath}\" cannot be read: {e.Message}");
-        }
-        Dispose();
-        return false;
-    }
 
-    /// Renames the damaged file (and its journal) to "<name>.damaged-<timestamp>".
-    private string MoveAside()
-    {
-        string target = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
-        try
-        {
-            File.Move(FilePath, target);
-            // A journal left beside a new, empty file could be replayed into it: move it too.
-            foreach (var suffix in new[] { "-wal", "-journal" })
-                if (File.Exists(FilePath + suffix)) File.Move(FilePath + suffix, target + suffix);
-            if (File.Exists(FilePath + "-shm")) File.Delete(FilePath + "-shm");
-            return target;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Moving damaged store \"{FilePath}\" aside failed: {e.Message}");
-            return null;
-        }
-    }
-
-    private void Execute(string sql, SqliteTransaction tx)
-    {
-        using var cmd = _connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private static void Execute(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private static object Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
+        // Nothing stored yet: the first write creates the file (after checking it is still empty).
+        if (!existed) return;
+        bool readSome = _file.TryReadOnly(_values);
+        StopWriting(readSome
+            ? "the file could not be opened for writing at start"
+            : "the file could not be read at start");
     }
 }

@@ -14,4 +14,8 @@ public static class Store
     public static void DeleteKey(string key) => Current.DeleteKey(key);
     public static void DeleteAll() => Current.DeleteAll();
     public static void Save() => Current.Save();
+    /// Waits until every save so far is on disk (for moments after which the process may end).
+    public static bool Flush(int timeoutMs = 30000) => Current.Flush(timeoutMs);
+    /// Why this run's changes are not written to disk; null while saving works.
+    public static string ReadOnlyReason => Current.ReadOnlyReason;
 }

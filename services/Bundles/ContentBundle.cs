@@ -118,11 +118,8 @@ public sealed partial class ContentBundle
         if (!HasTemplate(name)) { error = $"the bundle has no template \"{name}\""; return null; }
         var holder = new SceneObject("Template " + name);
         holder.SetActive(false);   // nothing built under it wakes up
-        Func<Type, string, object> resolver = ResolveImage;
-        SceneFile.AssetResolvers.Insert(0, resolver);
-        SceneFile file;
-        try { file = SceneFile.Load(_templates[name], Source + ":" + name, holder.Transform); }
-        finally { SceneFile.AssetResolvers.Remove(resolver); }
+        var catalog = new SceneCatalog { Rules = TemplateRules.Create() }.Assets(ResolveImage);
+        var file = SceneFile.Load(_templates[name], catalog, Source + ":" + name, holder.Transform);
         if (file.Errors.Count > 0 || file.Roots.Count != 1)
         {
             error = file.Errors.Count > 0 ? file.Errors[0] : "a template must have exactly one root object";

@@ -1,9 +1,9 @@
-// TemplateCheck: what a bundled UI template may contain. It is a scene file of plain UI: the
-// objects' own keys, and components of the UI types below with their values. Prefabs (which
-// run the game's builders) and every other component type are refused, so a bundle from the
-// network can lay out a screen but never brings behaviour of its own.
+// TemplateCheck: the first look at a bundled UI template, when its bundle is opened: one root
+// object, the objects' own keys only (no prefab, which would run a builder of the game), and
+// component types of TemplateRules. Building it (ContentBundle.LoadTemplate) then checks every
+// member and value against the same rules.
 using System.Text.Json;
-using Engine.UI;
+using Engine.Scenes;
 
 namespace Services.Bundles;
 
@@ -12,14 +12,8 @@ public static class TemplateCheck
     public const int MAX_OBJECTS = 2000;
     public const int MAX_DEPTH = 24;
 
-    /// The component types a template may use, by the short name the scene file gives.
-    public static readonly IReadOnlyDictionary<string, Type> AllowedComponents = new[]
-    {
-        typeof(UIRect), typeof(Image), typeof(RawImage), typeof(Text), typeof(Button), typeof(ScrollView), typeof(CanvasGroup),
-        typeof(RectMask), typeof(LayoutElement), typeof(HorizontalLayout), typeof(VerticalLayout), typeof(GridLayout),
-        typeof(AspectRatioFitter), typeof(Engine.Localization.LocalizedText),
-        typeof(landingScreen), typeof(ScrollLandingControl), typeof(NestedScrollRect), typeof(TemplateFont),
-    }.ToDictionary(t => t.Name, StringComparer.Ordinal);
+    /// The component types and members a template may use.
+    private static readonly SceneRules Rules = TemplateRules.Create();
 
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
         { "name", "position", "rotation", "scale", "layer", "tag", "active", "components", "children" };
@@ -55,7 +49,7 @@ public static class TemplateCheck
             {
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
                     return "a component has no \"type\"";
-                if (!AllowedComponents.ContainsKey(type.GetString()!)) return $"component type \"{type.GetString()}\" not allowed";
+                if (!Rules.AllowsComponent(type.GetString()!)) return $"component type \"{type.GetString()}\" not allowed";
             }
         }
         if (o.TryGetProperty("children", out var children))

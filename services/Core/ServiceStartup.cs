@@ -1,9 +1,12 @@
 // ServiceStartup: makes the service settings of this run final before the service core uses
 // them. When an endpoint is left to the embedded local backend, the host's starter brings it up
 // off the main thread; once the endpoints are final the game's own Firebase app is configured
-// (so analytics calls made before the service core is up already reach it). Ready completes (true: the endpoints are usable) as soon as it is up, or
-// false when it fails or takes longer than BACKEND_START_TIMEOUT_SECONDS, with one warning.
-// The services assembly does not know the backend: the app hands in the starter.
+// (so analytics calls made before the service core is up already reach it). Ready completes
+// (true: the endpoints are usable) as soon as it is up, or false when it fails or takes longer
+// than BACKEND_START_TIMEOUT_SECONDS, with one warning. Configured endpoints are asked once for
+// the time in the background: when they do not answer, one warning says so (each service then
+// fails on its own time-out). The services assembly does not know the backend: the app hands
+// in the starter.
 using Engine;
 using Engine.Firebase;
 
@@ -36,7 +39,11 @@ public static class ServiceStartup
     private static Task<bool> Prepare(ServiceSettings settings, Func<ServiceSettings, Task<string>> startEmbeddedBackend, int timeoutSeconds)
     {
         ServiceSettings.Current = settings;
-        if (!settings.NeedsEmbeddedBackend) return Task.FromResult(Final(settings));
+        if (!settings.NeedsEmbeddedBackend)
+        {
+            _ = ProbeAsync(settings);
+            return Task.FromResult(Final(settings));
+        }
         if (startEmbeddedBackend == null)
         {
             Warn("no local services are available in this build");
@@ -65,8 +72,29 @@ public static class ServiceStartup
         return true;
     }
 
-    /// Back to the start state (tests).
-    public static void Reset() { s_ready = Task.FromResult(true); ServiceSettings.Current = null; }
+    /// Asks the time endpoint once; warns when the services do not answer.
+    private static async Task ProbeAsync(ServiceSettings settings)
+    {
+        string url = settings.Endpoints.Time;
+        if (string.IsNullOrWhiteSpace(url)) return;
+        using var request = Engine.Net.HttpRequest.Get(url, settings.TimeoutSeconds);
+        await request.Completion.ConfigureAwait(false);
+        if (request.Error == null) return;
+        string where = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) : "the configured address";
+        Log.Warning($"The services at {where} do not answer ({FirebaseEndpoints.MaskKeys(request.Error)}); "
+                    + "accounts and online features are unavailable while they do not. The game plays without them.");
+    }
+
+    /// Back to the state before any start-up (tests): the Firebase apps of the run are gone, and
+    /// the next start reads its settings again.
+    public static void Reset()
+    {
+        FirebaseApp.DisposeAll();
+        FirebaseApp.DefaultOptions = null;
+        Engine.Plugins.FirebaseUtilsPlugin.Auth = null;
+        s_ready = Task.FromResult(true);
+        ServiceSettings.Current = null;
+    }
 
     private static void Warn(string why)
         => Log.Warning("Accounts and online features are off for this run: " + why + ". The game plays without them.");

@@ -429,8 +429,10 @@ public partial class velomarPlusSystem
             }
             if (task.IsFaulted)
             {
+                // The log gets the whole exception; the last error, which screens show to the
+                // player, its messages only (no stack traces).
                 string text = task.Exception.ToString();
-                m_lastError = "encountered an error: " + text;
+                m_lastError = "encountered an error: " + Messages(task.Exception);
                 m_lastErrorCode = AuthError.Failure;
                 Log.Error(logName + " encountered an error: " + text);
                 onFailure?.Invoke(logName + " encountered an error: " + text);
@@ -450,6 +452,10 @@ public partial class velomarPlusSystem
         if (!map.TryGetValue("response", out var response) || response == null) return null;
         return response as string ?? throw new InvalidCastException($"The \"response\" of \"{function}\" is not a string.");
     }
+
+    /// The messages of a fault, innermost causes included, on one line.
+    private static string Messages(AggregateException fault)
+        => string.Join(" ", fault.Flatten().InnerExceptions.Select(e => e.GetType().Name + ": " + e.Message));
 
     private void RecordFailedResponse(string response)
     {

@@ -40,6 +40,11 @@ public partial class velomarPlusSystem
 
     public void WriteInstalled(string packageName) => CredentialsPlugin.WriteInstalled(packageName);
 
+    // The platform key-store bindings of the maker's other native layer: inert here.
+    public static bool BrontelSetKeyStoreValue(string Key, string value) => false;
+    public static string BrontelGetKeyStoreValue(string Key) => null;
+    public static bool BrontelIsAppInstalled(string Key) => false;
+
     /// AES-128-CBC of the UTF-8 text under savedKey with a fresh vector: Base64 of vector + cipher text.
     public string encryptPassword(string password)
     {

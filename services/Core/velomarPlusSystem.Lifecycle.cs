@@ -32,6 +32,7 @@ public partial class velomarPlusSystem
         if (Instance != this) { Destroy(SceneObject); return; }
         m_savedOrientation = ScreenOrientations.Current;
         DontDestroyOnLoad(SceneObject);
+        if (GetComponent<ReliableTimeManager>() == null) SceneObject.AddComponent<ReliableTimeManager>();
     }
 
     /// Takes the configured links and the password key (once the settings are final).
@@ -67,18 +68,36 @@ public partial class velomarPlusSystem
     {
         var ready = ServiceStartup.Ready;
         while (!ready.IsCompleted) yield return null;
-        var settings = ServiceStartup.Settings;
-        ApplySettings(settings);
-        Task<DependencyStatus> check = null;
-        if (ready.Result && !settings.NeedsEmbeddedBackend)
-        {
-            try { check = FirebaseApp.CheckAndFixDependenciesAsync(settings.SecondaryOptions()); }
-            catch (Exception e) { Log.Error("Firebase dependency check failed: " + e.Message); }
-        }
+        var check = BeginDependencyCheck(ready.IsCompletedSuccessfully && ready.Result);
         if (check != null) while (!check.IsCompleted) yield return null;
         var status = check == null ? DependencyStatus.UnavailableMissing
                    : check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
         OnDependencyCheckCompleted(status);
+    }
+
+    /// Takes the final settings and starts Firebase's check; null when there is nothing to check.
+    private Task<DependencyStatus> BeginDependencyCheck(bool servicesReady)
+    {
+        try
+        {
+            var settings = ServiceStartup.Settings;
+            ApplySettings(settings);
+            if (!servicesReady || settings.NeedsEmbeddedBackend) return null;
+            return FirebaseApp.CheckAndFixDependenciesAsync(settings.SecondaryOptions());
+        }
+        catch (Exception e) { Log.Error("Firebase dependency check failed: " + e.Message); return null; }
+    }
+
+    /// Raises one of the layer's notifications without arguments: every listener is called,
+    /// and one that fails is logged while the others and the start-up go on.
+    private static void Raise(Delegate notification, string name)
+    {
+        if (notification == null) return;
+        foreach (var listener in notification.GetInvocationList())
+        {
+            try { listener.DynamicInvoke(); }
+            catch (System.Reflection.TargetInvocationException e) { Log.Error($"A listener of {name} failed: {e.InnerException}"); }
+        }
     }
 
     private void OnDependencyCheckCompleted(DependencyStatus status)
@@ -122,8 +141,9 @@ public partial class velomarPlusSystem
             return;
         }
         RequestQVID();
+        SetFcmHandlers();
         StartCoroutine(StartFetch(false));
-        OnFirebaseInitialize?.Invoke();
+        Raise(OnFirebaseInitialize, nameof(OnFirebaseInitialize));
         m_firebaseInitialized = true;
         ProcessQueuedDeepLinks();
     }

@@ -32,7 +32,7 @@ public partial class velomarPlusSystem
             if (activation == null) yield break;
             while (!activation.IsCompleted) yield return null;
             m_remoteConfigInit = true;
-            OnRemoteConfigFetch?.Invoke();
+            Raise(OnRemoteConfigFetch, nameof(OnRemoteConfigFetch));
             Log.Info("[RemoteConfig] Fetch completed. Fetch time = "
                      + info.FetchTime.ToString("dd / MM / yyyy hh: mm:ss tt zzz", CultureInfo.InvariantCulture));
         }

@@ -61,7 +61,7 @@ public class loginScreen : Behaviour
         var menu = mainMenu.Instance;
         closeButton?.SceneObject.SetActive(menu != null && menu.m_isNewScene && !m_disableSkip);
         FirebaseAnalyticsManager.Instance.SetCurrentScreen(m_screenName);
-        ScreenFocus.SelectNextFrame(this, loginText);
+        ScreenControls.SelectNextFrame(this, loginText);
     }
 
     protected override void OnDisable()
@@ -91,14 +91,7 @@ public class loginScreen : Behaviour
 
     /// The login button is interactable exactly while the address is valid.
     private void RefreshLoginButton(bool animate)
-    {
-        if (loginButton == null) return;
-        var transition = loginButton.transition;
-        if (!animate) loginButton.transition = Selectable.Transition.None;
-        loginButton.Interactable = loginTextValid == InputValidity.Valid;
-        loginButton.transition = transition;
-        loginButton.UpdateTint();
-    }
+        => ScreenControls.SetInteractable(loginButton, loginTextValid == InputValidity.Valid, animate);
 
     private void ToSignUp()
     {
@@ -171,14 +164,7 @@ public class loginScreen : Behaviour
         menu?.ToHubScreen(true);
     }
 
-    public void eyeAction()
-    {
-        if (passwordText == null) return;
-        bool visible = passwordText.contentType != InputField.ContentType.Password;
-        btnEyeClose?.SetActive(visible);
-        btnEyeOpen?.SetActive(!visible);
-        passwordText.contentType = visible ? InputField.ContentType.Password : InputField.ContentType.Standard;
-    }
+    public void eyeAction() => ScreenControls.TogglePassword(passwordText, btnEyeClose, btnEyeOpen);
 
     private void SetButtonsInteractable(bool interactable)
     {

@@ -36,7 +36,7 @@ public class screenReset : Behaviour
         resetPassPanel?.SetActive(true);
         if (errorText != null) errorText.text = "";
         FirebaseAnalyticsManager.Instance.SetCurrentScreen("ResetPassword");
-        ScreenFocus.SelectNextFrame(this, loginText);
+        ScreenControls.SelectNextFrame(this, loginText);
     }
 
     protected override void OnDisable() => loginText?.SetTextWithoutNotify("");

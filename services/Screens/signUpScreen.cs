@@ -73,7 +73,7 @@ public class signUpScreen : Behaviour
         var menu = mainMenu.Instance;
         bool disableSkip = menu?.loginScreenScript?.m_disableSkip ?? false;
         closeButton?.SceneObject.SetActive(menu != null && menu.m_isNewScene && !disableSkip);
-        ScreenFocus.SelectNextFrame(this, loginText);
+        ScreenControls.SelectNextFrame(this, loginText);
     }
 
     protected override void OnDisable() => ClearInputs();
@@ -106,14 +106,7 @@ public class signUpScreen : Behaviour
 
     /// The sign-up button is interactable exactly while both fields are valid.
     private void RefreshSignupButton(bool animate)
-    {
-        if (signupButton == null) return;
-        var transition = signupButton.transition;
-        if (!animate) signupButton.transition = Selectable.Transition.None;
-        signupButton.Interactable = loginTextValid == InputValidity.Valid && loginTextConfirmValid == InputValidity.Valid;
-        signupButton.transition = transition;
-        signupButton.UpdateTint();
-    }
+        => ScreenControls.SetInteractable(signupButton, loginTextValid == InputValidity.Valid && loginTextConfirmValid == InputValidity.Valid, animate);
 
     private void ToLogin()
     {
@@ -224,14 +217,7 @@ public class signUpScreen : Behaviour
         m_passwordError = m_passwordValid ? 0 : length ? 2 : 1;
     }
 
-    public void eyeAction()
-    {
-        if (passwordText == null) return;
-        bool visible = passwordText.contentType != InputField.ContentType.Password;
-        btnEyeClose?.SetActive(visible);
-        btnEyeOpen?.SetActive(!visible);
-        passwordText.contentType = visible ? InputField.ContentType.Password : InputField.ContentType.Standard;
-    }
+    public void eyeAction() => ScreenControls.TogglePassword(passwordText, btnEyeClose, btnEyeOpen);
 
     // ---- links ----------------------------------------------------------------------------
 

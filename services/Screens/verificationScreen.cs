@@ -69,7 +69,7 @@ public class verificationScreen : Behaviour
         bool signUp = source == signUpScreen.m_screenName;
         signUpProgressBar?.SetActive(signUp);
         loginProgressBar?.SetActive(!signUp);
-        if (passCodeInputFields.Length > 0) ScreenFocus.SelectNextFrame(this, passCodeInputFields[0]);
+        if (passCodeInputFields.Length > 0) ScreenControls.SelectNextFrame(this, passCodeInputFields[0]);
     }
 
     protected override void OnDisable()

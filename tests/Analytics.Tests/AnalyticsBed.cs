@@ -5,7 +5,6 @@ using System.Text.Json.Nodes;
 using Analytics;
 using Engine;
 using Engine.Firebase;
-using Engine.Plugins;
 using Engine.Storage;
 using Services;
 using TestSupport;
@@ -54,9 +53,6 @@ public sealed class AnalyticsBed : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        FirebaseApp.DisposeAll();
-        FirebaseApp.DefaultOptions = null;
-        FirebaseUtilsPlugin.Auth = null;
         ServiceStartup.Reset();
         Log.Dispose();
         Store.Current = new MemoryKeyValueStore();

@@ -116,6 +116,29 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void A_new_play_on_a_single_source_releases_the_old_one_which_can_no_longer_stop_it()
+    {
+        using var f = new AudioFixture();
+        var go = new SceneObject("Emitter");
+        go.AddComponent<AudioSource>();
+        var single = go.AddComponent<SingleAudioSource>();
+        var clip = AudioFixture.Clip("a", 5f, loop: true);
+        var old = clip.Play(single, Vector3.Zero);
+        for (int i = 0; i < 20; i++) clip.Play(single, Vector3.Zero);
+        var current = clip.Play(single, Vector3.Zero);
+        var owned = single.Source;
+        f.Step(2);
+        Assert.Single(owned.m_contexts);
+        Assert.Empty(old.m_sources);
+        old.StopPlayback();
+        f.Step(2);
+        Assert.True(owned.m_source.IsPlaying && f.Audible);
+        current.StopPlayback();
+        f.Step(2);
+        Assert.True(f.Silent);
+    }
+
+    [Fact]
     public void Single_source_made_before_the_manager_subscribes_once_one_exists()
     {
         using var f = new AudioFixture(withManager: false);

@@ -200,7 +200,7 @@ public class MixerTests
         using var log = new LogCapture();
         File.WriteAllText(tmp.File("bad.wav"), "not a wave");
         Assert.Null(AudioClip.FromFile(tmp.File("bad.wav")));
-        Assert.True(log.Errors.Any());
+        Assert.Single(log.Warnings);
     }
 
     [Fact]

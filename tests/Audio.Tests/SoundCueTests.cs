@@ -211,9 +211,18 @@ public class SoundCueTests
         Assert.True(before > 0.1f);
         ctx.StopPlayback();
         Assert.Equal(0.5f, ctx.m_volumePercentage);
+        // The sound fades from the volume it had: one frame in it is a thirtieth lower, not halved.
+        var source = ctx.m_sources[0].m_source;
+        f.Step();
+        Assert.Equal(0.5f * (1f - 2f * AudioFixture.FRAME), source.Volume, 3);
         f.Seconds(0.25f);
         Assert.InRange(ctx.m_volumePercentage, 0.22f, 0.27f);
         Assert.True(f.Audible && f.Level < before);
+        // A second stop leaves the running fade alone: the volume goes on falling.
+        float fading = source.Volume;
+        ctx.StopPlayback();
+        f.Step();
+        Assert.True(source.Volume < fading, $"volume {source.Volume} after {fading}");
         f.Seconds(0.3f);
         Assert.Equal(0f, ctx.m_volumePercentage);
         Assert.False(ctx.IsPlaying());

@@ -176,4 +176,28 @@ public class ImageDownloaderTests
         Assert.Null(D.LoadAsTexture(bed.Data.File("absent.png")));
         Assert.Contains(bed.Logs.Errors, e => e.StartsWith("[KVZ+] Error while loading the image file: " + bed.Data.File("absent.png") + " - "));
     }
+
+    [Fact]
+    public void A_cached_file_that_does_not_decode_is_deleted_logged_once_and_downloaded_again()
+    {
+        using var bed = new LiveopsTestBed();
+        string url = bed.Server.BaseUrl + "broken.png";
+        string file = ImageDownloader.CacheDirectory + ImageDownloader.ConvertMD5(url);
+        bed.Server.Set("broken.png", Slow(Encoding.ASCII.GetBytes("<html>no picture here</html>"), 200));
+        var got = new List<Texture>();
+        var tasks = Enumerable.Range(0, 4).Select(_ => bed.Start(D.Download(url, (Texture t) => got.Add(t)))).ToList();
+        Assert.True(bed.StepUntil(() => tasks.All(t => t == null || t.IsDone)));
+        bed.Host.Step(2);
+        Assert.Empty(got);
+        Assert.False(File.Exists(file));
+        Assert.Single(bed.Logs.Errors, e => e.StartsWith("[KVZ+] Error while loading the image file: " + file));
+
+        // The next request downloads the picture again and gets it.
+        bed.Server.SetBytes("broken.png", Png(3, 2));
+        bed.Start(D.Download(url, (Texture t) => got.Add(t)));
+        Assert.True(bed.StepUntil(() => got.Count == 1));
+        Assert.Equal((3, 2), (got[0].Width, got[0].Height));
+        Assert.Equal(2, bed.Server.Hits("broken.png"));
+        Assert.Single(bed.Logs.Errors, e => e.StartsWith("[KVZ+] Error while loading the image file: "));
+    }
 }

@@ -57,16 +57,20 @@ public class PostCacheTests
         using var bed = new LiveopsTestBed();
         bed.Serve("a.json", LiveopsTestBed.Post("a"));
         bed.Serve("b.json", LiveopsTestBed.Post("b"));
+        bed.Serve("c.json", LiveopsTestBed.Post("c"));
         Directory.CreateDirectory(bed.PostDir);
         File.WriteAllText(bed.PostDir + "a.json", "{ \"id\": \"a\", \"sourceUrl\": \"");   // a write cut short
         File.WriteAllText(bed.PostDir + "b.json", "null");
-        var results = bed.Fetch(bed.Index(LiveopsTestBed.Entry("a.json"), LiveopsTestBed.Entry("b.json")));
-        Assert.Equal(new[] { "b", "a" }, results.Select(p => p.id));
+        File.WriteAllText(bed.PostDir + "c.json", "");
+        var results = bed.Fetch(bed.Index(LiveopsTestBed.Entry("a.json"), LiveopsTestBed.Entry("b.json"), LiveopsTestBed.Entry("c.json")));
+        Assert.Equal(new[] { "a", "b", "c" }, results.Select(p => p.id).OrderBy(id => id));
         Assert.Contains(bed.Logs.Errors, m => m.StartsWith("[KVZ+] GetPostCache() failed to read cache file: a.json - "));
         Assert.Contains("[KVZ+] GetPostCache() cache file is empty: b.json", bed.Logs.Errors);
+        Assert.Contains("[KVZ+] GetPostCache() cache file is empty: c.json", bed.Logs.Errors);
+        Assert.DoesNotContain(bed.Logs.Errors, m => m.StartsWith("[KVZ+] GetPostCache() failed to read cache file: c.json"));
         Assert.Equal("a", LiveopsJson.ReadPost(File.ReadAllText(bed.PostDir + "a.json")).id);
         // Writes go through a temporary file that is renamed into place: none is left behind.
-        Assert.Equal(new[] { "a.json", "b.json" }, Directory.GetFiles(bed.PostDir).Select(Path.GetFileName).OrderBy(n => n));
+        Assert.Equal(new[] { "a.json", "b.json", "c.json" }, Directory.GetFiles(bed.PostDir).Select(Path.GetFileName).OrderBy(n => n));
     }
 
     [Fact]

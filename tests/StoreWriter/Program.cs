@@ -28,7 +28,7 @@ public static class Program
             store.SetString(prefix + ".text", "generation " + g);
             store.SetString("shared", prefix + ":" + g);
             store.Save();
-            if (store.HasUnsavedChanges) { Console.Error.WriteLine("save failed"); return 1; }
+            if (!store.Flush()) { Console.Error.WriteLine("save failed"); return 1; }
             Console.WriteLine("saved " + g);
         }
         return 0;

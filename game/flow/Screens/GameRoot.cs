@@ -18,11 +18,13 @@ public static class GameRoot
     public const float IN_SIZE = 2600f;
     public const float OUT_SIZE = 0f;
 
-    /// The manager in the scene: the surviving one, or a new one.
-    public static GameManager Ensure()
+    /// The manager in the scene: the surviving one, or a new one with the current loop's audio.
+    public static GameManager Ensure() => Ensure(GameAudio.Current);
+
+    /// The manager in the scene: the surviving one, or a new one with the given audio.
+    public static GameManager Ensure(GameAudio audio)
     {
         if (GameManager.Instance != null) return GameManager.Instance;
-        var audio = GameAudio.Current;
         var root = new SceneObject("GameManager");
         var eventSystem = new SceneObject("EventSystem", root.Transform).AddComponent<EventSystem>();
         new SceneObject("AudioListener", root.Transform).AddComponent<AudioListener>();

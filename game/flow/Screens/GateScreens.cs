@@ -15,7 +15,7 @@ public static class GateScreens
 
     public static SceneObject BuildProfileButton(Transform parent)
     {
-        var button = UIBuild.Button(parent, "ProfileButton", AccountUI.Text("Profile"), UIArt.Ink, UIBuild.TopRight, new Vector2(-220, -210), new Vector2(280, 90), null, 36);
+        var button = UIBuild.Button(parent, "ProfileButton", AccountUI.Text("Profile").ToUpperInvariant(), UIArt.Ink, UIBuild.TopRight, new Vector2(-220, -210), new Vector2(280, 90), null, 36);
         button.SceneObject.AddComponent<screenProfileButton>(s => s.profileButton = button);
         button.SceneObject.SetActive(false);
         return button.SceneObject;

@@ -13,9 +13,11 @@ public static class HudScreen
 {
     public const string PREFAB_NAME = "HUD";
 
-    public static SceneObject Build()
+    /// The HUD with the current loop's game audio.
+    public static SceneObject Build() => Build(GameAudio.Current);
+
+    public static SceneObject Build(GameAudio audio)
     {
-        var audio = GameAudio.Current;
         var click = audio.Sound("UIClick");
         var canvas = UIBuild.Canvas("HUD", 10);
         var t = canvas.Transform;

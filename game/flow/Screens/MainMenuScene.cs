@@ -13,6 +13,9 @@ public static class MainMenuScene
     public const string CREDITS_TEXT =
         "BONE ROLL\n\nGame design\nThe Velomar studio team\n\nProgramming\nThe Velomar engineers\n\nArt and sound\nGenerated in the studio\n\nThank you for playing!";
 
+    public const string STORE_NOTICE_TEXT =
+        "Your saved progress could not be opened. It is kept as it was, but nothing of this session will be saved.";
+
     public static void Build(Scene scene)
     {
         GameRoot.Ensure();
@@ -57,6 +60,8 @@ public static class MainMenuScene
             ("OK", UIArt.Green, () => menu.ResetDataFinal()), default, null);
         signOut.SetActive(false);
 
+        var storeNotice = Dialog(t, "StoreNotice", STORE_NOTICE_TEXT, ("OK", UIArt.Green, () => menu.CloseStoreNotice()), default, null);
+
         // Credits layer.
         var creditsLayer = UIBuild.Fill(t, "Credits");
         UIBuild.FillImage(creditsLayer.Transform, "CreditsBackground", new Color(0.1f, 0.1f, 0.15f, 0.95f));
@@ -70,7 +75,7 @@ public static class MainMenuScene
             m.musicToggle = musicToggle; m.sfxToggle = sfxToggle;
             m.settings = settings; m.settingsPopUp = popup; m.signOutPopup = signOut;
             m.resetDataFirst = resetFirst; m.resetDataLast = resetLast; m.resetDataDone = resetDone;
-            m.credits = credits; m.versionText = version;
+            m.credits = credits; m.versionText = version; m.storeNotice = storeNotice;
             m.anBgSettings = anBg; m.anPopupSettings = anPopup;
             m.m_playButton = click; m.m_settingsButton = click; m.m_genericButton = click; m.m_closeButton = click;
             m.m_acceptButton = click; m.m_denyButton = click;

@@ -2,6 +2,7 @@
 // where it sits so that neighbours differ) and the two wing poses its flipbook beats between.
 using Engine;
 using Engine.Art;
+using Game.Art;
 using Engine.Rendering;
 
 namespace Game.Gameplay.Prefabs;

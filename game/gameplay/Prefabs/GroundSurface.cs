@@ -3,6 +3,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Art;
+using Game.Art;
 using Engine.Physics;
 using Engine.Rendering;
 
@@ -66,10 +67,6 @@ public class GroundSurface : Behaviour
     /// Painting a ground costs about a second of processor time for a large level, so without a
     /// window (tests, level checks) grounds keep their plain look unless this is set.
     public static bool PaintWithoutWindow;
-
-    /// Ground pictures in use now, and kept spare (for checks).
-    public static int LiveCount { get { lock (Live) return Live.Count; } }
-    public static int SpareCount { get { lock (Live) return Spare.Count; } }
 
     protected override void Awake()
     {

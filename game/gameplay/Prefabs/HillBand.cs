@@ -2,6 +2,7 @@
 // follows its width over its height, and the picture joins itself so an endless layer stays whole.
 using Engine;
 using Engine.Art;
+using Game.Art;
 using Engine.Rendering;
 
 namespace Game.Gameplay.Prefabs;

@@ -2,20 +2,22 @@
 // "Portal", "Bone", "DangerZone", "Sign", "TriggerSign", "Background", "Ground", "WaterTile",
 // "ParallaxLayer", "Butterflies", "LevelCamera", "HUD", ...). Each builder makes the object with
 // its components, children, physics layer and default designer values; the level file then
-// moves it and overrides fields.
+// moves it and overrides fields. The prefabs take their sounds from the sound library they are
+// made with (none: silent, as in a test without audio) and the "HUD" from the builder given.
 using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Art;
+using Game.Art;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
-using Game.Flow;
 using Game.Gameplay.Levels;
+using Velomar.Audio;
 
 namespace Game.Gameplay.Prefabs;
 
-public static class LevelPrefabs
+public sealed class LevelPrefabs
 {
     /// Sorting layers of the level, back to front, placed around the engine's own.
     public const string LAYER_PARALLAX = "parallax_background";
@@ -25,36 +27,59 @@ public static class LevelPrefabs
     public static readonly PhysicsMaterial2D RopeMaterial = new("Rope", 0.5f, 0.05f);
     public static readonly PhysicsMaterial2D FloorMaterial = new("Floor", 0.6f, 0.15f);
 
-    private static bool _registered;
+    private static bool _layersAdded;
+    private readonly SoundLibrary _sounds;
 
-    /// Registers every level prefab (once per process) and the level's sorting layers.
-    public static void Register()
+    /// Prefabs whose sounds come from `sounds` (null: no sounds). Adds the level's sorting layers.
+    public LevelPrefabs(SoundLibrary sounds)
     {
+        _sounds = sounds;
         lock (RopeMaterial)
         {
-            if (_registered) return;
-            _registered = true;
+            if (!_layersAdded) AddSortingLayers();
+            _layersAdded = true;
         }
-        AddSortingLayers();
-        PrefabRegistry.Register("DrawManager", DrawManager);
-        PrefabRegistry.Register("StarterLine", StarterLine);
-        PrefabRegistry.Register("LevelCamera", LevelCamera);
-        PrefabRegistry.Register("HUD", Hud);
-        PrefabRegistry.Register("Ball", Ball);
-        PrefabRegistry.Register("Dog", Dog);
-        PrefabRegistry.Register("Goal", Dog);
-        PrefabRegistry.Register("Cannon", Cannon);
-        PrefabRegistry.Register("Portal", Portal);
-        PrefabRegistry.Register("Bone", Bone);
-        PrefabRegistry.Register("DangerZone", DangerZone);
-        PrefabRegistry.Register("Sign", Sign);
-        PrefabRegistry.Register("TriggerSign", TriggerSign);
-        PrefabRegistry.Register("Background", Background);
-        PrefabRegistry.Register("Ground", Ground);
-        PrefabRegistry.Register("WaterTile", WaterTile);
-        PrefabRegistry.Register("ParallaxLayer", ParallaxLayer);
-        PrefabRegistry.Register("Butterflies", Butterflies);
-        PrefabRegistry.Register("Marker", () => new SceneObject("Marker"));
+    }
+
+    /// Every level prefab by name, the HUD made by `hud`, and the library's sounds as assets that
+    /// level files may name in sound fields.
+    public SceneCatalog Catalog(Func<SceneObject> hud)
+    {
+        var catalog = new SceneCatalog()
+            .Prefab("DrawManager", DrawManager)
+            .Prefab("StarterLine", StarterLine)
+            .Prefab("LevelCamera", LevelCamera)
+            .Prefab("HUD", hud)
+            .Prefab("Ball", Ball)
+            .Prefab("Dog", Dog)
+            .Prefab("Goal", Dog)
+            .Prefab("Cannon", Cannon)
+            .Prefab("Portal", Portal)
+            .Prefab("Bone", Bone)
+            .Prefab("DangerZone", DangerZone)
+            .Prefab("Sign", Sign)
+            .Prefab("TriggerSign", TriggerSign)
+            .Prefab("Background", Background)
+            .Prefab("Ground", Ground)
+            .Prefab("WaterTile", WaterTile)
+            .Prefab("ParallaxLayer", ParallaxLayer)
+            .Prefab("Butterflies", Butterflies)
+            .Prefab("Marker", () => new SceneObject("Marker"));
+        catalog.Rules = LevelFileRules.Create();
+        var sounds = _sounds;
+        if (sounds != null) catalog.Assets((type, name) => typeof(ISound).IsAssignableFrom(type) ? sounds.Get(name) : null);
+        return catalog;
+    }
+
+    /// A sound of the library, or null.
+    private ISound Sound(string name) => _sounds?.Get(name);
+
+    /// A loop on an object: a sound trigger playing the named cue when asked, or null without it.
+    private SoundCueTrigger Loop(SceneObject o, string name)
+    {
+        var sound = Sound(name);
+        if (sound is null) return null;
+        return o.AddComponent<SoundCueTrigger>(t => { t.m_sound = sound; t.m_playEvent = SoundTrigger.Event.None; t.m_stopEvent = SoundTrigger.Event.None; });
     }
 
     private static void AddSortingLayers()
@@ -117,19 +142,19 @@ public static class LevelPrefabs
 
     /// The drawing manager with its pencil, eraser and stroke template. Place it first in a level
     /// file: strokes, starter strokes and cannons register with it as they wake.
-    public static SceneObject DrawManager()
+    public SceneObject DrawManager()
     {
         var o = new SceneObject("DrawManager");
         var pencilObj = Child(o, "Pencil");
         var pencilPs = AddParticles(Child(pencilObj, "PencilFX"), Palette.InkSoft.WithAlpha(0.6f), 0.08f, 0.6f, looping: true);
-        var pencilLoop = LevelSounds.AddLoop(pencilObj, "PencilDraw");
+        var pencilLoop = Loop(pencilObj, "PencilDraw");
         var pencil = pencilObj.AddComponent<Pencil>(p => { p.m_drawLinePS = pencilPs; p.m_drawLineLoop = pencilLoop; });
         var eraserObj = Child(o, "Eraser");
         eraserObj.Transform.LocalScale = new Vector3(0.6f / Eraser.PROPORTIONAL_RADIUS, 0.6f / Eraser.PROPORTIONAL_RADIUS, 1f);
         var eraserVisual = AddSprite(eraserObj, Pic(WorldTextures.EraserRing(), 1f), Palette.White, "Effects", 0);
         eraserVisual.Enabled = false;
         var eraserPs = AddParticles(Child(eraserObj, "EraserFX"), Palette.EraserPink.WithAlpha(0.85f), 0.1f, 1f, looping: true);
-        var eraserLoop = LevelSounds.AddLoop(eraserObj, "EraserRub");
+        var eraserLoop = Loop(eraserObj, "EraserRub");
         var eraser = eraserObj.AddComponent<Eraser>(e => { e.m_visual = eraserVisual; e.m_eraseLinePS = eraserPs; e.m_eraseLineLoop = eraserLoop; e.m_lineMask = LayerMask.Of(LevelPhysics.LINE_LAYER); });
         var template = StrokeTemplate();
         o.AddComponent<DrawManager>(d => { d.m_pencil = pencil; d.m_eraser = eraser; d.m_lineTemplate = template.GetComponent<Line>(); });
@@ -145,7 +170,7 @@ public static class LevelPrefabs
     /// The stroke that the pool copies: renderer, collider on the stroke layer, the contact effect
     /// (an emitter with the crackle emitter under it) and the two half strokes used while it
     /// disappears.
-    public static SceneObject StrokeTemplate()
+    public SceneObject StrokeTemplate()
     {
         var t = SceneObject.CreateTemplate("Stroke");
         t.Layer = LevelPhysics.LINE_LAYER;
@@ -167,14 +192,14 @@ public static class LevelPrefabs
         }
         var a = Half("HalfA");
         var b = Half("HalfB");
-        var crackleLoop = LevelSounds.AddLoop(t, "StrokeCrackle");
+        var crackleLoop = Loop(t, "StrokeCrackle");
         t.AddComponent<Line>(l => { l.m_lineRenderer = lr; l.m_edgeCollider = edge; l.m_disappearPS = crackle; l.m_disappearLineA = a; l.m_disappearLineB = b; l.m_disappearLoop = crackleLoop; });
         return t;
     }
 
     /// A designer stroke: its points (StarterLinePoints.points, world) become a playable stroke
     /// that the reset button restores.
-    public static SceneObject StarterLine()
+    public SceneObject StarterLine()
     {
         var o = new SceneObject("StarterLine") { Layer = LevelPhysics.LINE_LAYER };
         AddStrokeRenderer(o);
@@ -183,10 +208,10 @@ public static class LevelPrefabs
         return o;
     }
 
-    // ---- camera and HUD --------------------------------------------------------------------
+    // ---- camera --------------------------------------------------------------------
 
     /// The level camera with its camera manager (7.54 is the view of a 16:9 screen).
-    public static SceneObject LevelCamera()
+    public SceneObject LevelCamera()
     {
         var o = new SceneObject("Main Camera");
         o.Transform.Position = new Vector3(0, 0, -10);
@@ -195,20 +220,9 @@ public static class LevelPrefabs
         return o;
     }
 
-    /// The heads-up display: start and edit buttons and the level-completed panel.
-    public static SceneObject Hud()
-    {
-        var o = new SceneObject("HUD");
-        var start = Child(o, "StartButton");
-        var edit = Child(o, "EditButton");
-        var done = Child(o, "LevelCompleted");
-        o.AddComponent<UIManager>(h => { h.startButton = start; h.editButton = edit; h.levelCompleted = done; });
-        return o;
-    }
-
     // ---- ball and goal ---------------------------------------------------------------------
 
-    public static SceneObject Ball()
+    public SceneObject Ball()
     {
         var o = new SceneObject("Ball");
         o.AddComponent<Rigidbody2D>(r => { r.BodyType = RigidbodyType2D.Kinematic; r.Mass = 1f; r.SharedMaterial = FloorMaterial; });
@@ -237,16 +251,16 @@ public static class LevelPrefabs
             b.m_ropeMaterial = RopeMaterial;
             b.m_floorMaterial = FloorMaterial;
             b.m_minThreshold = 1f;
-            b.m_ballBounceFloor = LevelSounds.Get("BallBounceFloor");
-            b.m_ballBounceRope = LevelSounds.Get("BallBounceStroke");
-            b.m_ballImpulse = LevelSounds.Get("BallBounceStroke");
+            b.m_ballBounceFloor = Sound("BallBounceFloor");
+            b.m_ballBounceRope = Sound("BallBounceStroke");
+            b.m_ballImpulse = Sound("BallBounceStroke");
         });
-        o.GetComponent<Ball>().m_ballRollingLoop = LevelSounds.AddLoop(o, "BallRoll");
+        o.GetComponent<Ball>().m_ballRollingLoop = Loop(o, "BallRoll");
         return o;
     }
 
     /// The goal: a dog that catches the ball.
-    public static SceneObject Dog()
+    public SceneObject Dog()
     {
         var o = new SceneObject("Dog");
         // The dog's picture already has its ears; the Ears renderer stays for the animation and is off.
@@ -258,7 +272,7 @@ public static class LevelPrefabs
         var confetti = Child(o, "Confetti", new Vector3(0, 1f, 0));
         var ps = AddParticles(confetti, Palette.Star, 0.2f, 3f, texture: ArtTextures.Star(32));
         var anim = AddSkeleton(o, "idle", new SkeletonClip("idle", 1.2f), new SkeletonClip("end", 1f));
-        o.AddComponent<PickupBall>(p => { p.skeletonAnim = anim; p.idleAnim = "idle"; p.endAnim = "end"; p.m_confeti = ps; p.m_dogGoalReached = LevelSounds.Get("GoalReached"); });
+        o.AddComponent<PickupBall>(p => { p.skeletonAnim = anim; p.idleAnim = "idle"; p.endAnim = "end"; p.m_confeti = ps; p.m_dogGoalReached = Sound("GoalReached"); });
         return o;
     }
 
@@ -266,7 +280,7 @@ public static class LevelPrefabs
 
     /// A cannon: the ball is held at SpawnPoint, just beyond the mouth (outside the trigger),
     /// and fired along the cannon's up axis.
-    public static SceneObject Cannon()
+    public SceneObject Cannon()
     {
         var o = new SceneObject("Cannon");
         AddSprite(o, Pic(WorldTextures.Cannon(), 1.95f), Palette.White, LAYER_ELEMENTS, 6, new Vector2(1.3f, 1.95f));
@@ -280,13 +294,13 @@ public static class LevelPrefabs
         {
             c.spawnPoint = spawn.Transform; c.skeletonAnim = anim; c.shootVFX = vfx;
             c.idleOffAnim = "idle"; c.entryBallAnim = "entry"; c.shootBallAnim = "shoot"; c.shootEventName = "shoot";
-            c.m_pickUpBall = LevelSounds.Get("CannonLoad"); c.m_shootBall = LevelSounds.Get("CannonShot");
+            c.m_pickUpBall = Sound("CannonLoad"); c.m_shootBall = Sound("CannonShot");
         });
         return o;
     }
 
     /// A portal; pair two with m_connectedPortal. The ball comes out at the centre.
-    public static SceneObject Portal()
+    public SceneObject Portal()
     {
         var o = new SceneObject("Portal");
         o.Transform.LocalScale = Vector3.One;
@@ -297,22 +311,22 @@ public static class LevelPrefabs
         AddTrigger(o, 0.7f);
         var spawn = Child(o, "SpawnPoint");
         var anim = AddSkeleton(o, "idle", new SkeletonClip("idle", 1f), new SkeletonClip("enter", 0.3f), new SkeletonClip("exit", 0.3f));
-        o.AddComponent<Portal>(p => { p.m_spawnpoint = spawn.Transform; p.m_skeletonAnim = anim; p.m_idleAnim = "idle"; p.m_enterBallAnim = "enter"; p.m_exitBallAnim = "exit"; p.m_teleport = LevelSounds.Get("Portal"); });
+        o.AddComponent<Portal>(p => { p.m_spawnpoint = spawn.Transform; p.m_skeletonAnim = anim; p.m_idleAnim = "idle"; p.m_enterBallAnim = "enter"; p.m_exitBallAnim = "exit"; p.m_teleport = Sound("Portal"); });
         return o;
     }
 
-    public static SceneObject Bone()
+    public SceneObject Bone()
     {
         var o = new SceneObject("Bone");
         var sr = AddSprite(o, Pic(ArtTextures.Bone(128), 1f), Palette.White, LAYER_ELEMENTS, 7);
         AddTrigger(o, 0.45f);
         var glow = AddParticles(Child(o, "Glow"), Palette.Star, 0.18f, 1.5f, texture: ArtTextures.Star(32));
-        o.AddComponent<Collectable>(c => { c.spriteRenderer = sr; c.glowPickUp = glow; c.m_collectiblePickUp = LevelSounds.Get("BonePickup"); });
+        o.AddComponent<Collectable>(c => { c.spriteRenderer = sr; c.glowPickUp = glow; c.m_collectiblePickUp = Sound("BonePickup"); });
         return o;
     }
 
     /// A danger zone: a trigger line (EdgeCollider2D points, local) over a tinted area (Size).
-    public static SceneObject DangerZone()
+    public SceneObject DangerZone()
     {
         var o = new SceneObject("DangerZone");
         AddSprite(o, Tile(ArtTextures.DangerZone(128), 1.4f), Palette.White, LAYER_ELEMENTS, 3, new Vector2(2f, 0.6f)).Tiled = true;
@@ -320,12 +334,12 @@ public static class LevelPrefabs
         frame.AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = WorldStyle.OUTLINE; l.Tint = Palette.Ink; l.SortingLayerName = LAYER_ELEMENTS; l.SortingOrder = 3; });
         frame.AddComponent<SpriteFrame>();
         o.AddComponent<EdgeCollider2D>(e => { e.Points = new[] { new Vector2(-1f, 0.3f), new Vector2(1f, 0.3f) }; e.IsTrigger = true; });
-        var loop = LevelSounds.AddLoop(o, "DangerZone");
-        o.AddComponent<DangerZone>(d => { d.m_dangerZoneLoop = loop; d.m_killBall = LevelSounds.Get("DangerKill"); });
+        var loop = Loop(o, "DangerZone");
+        o.AddComponent<DangerZone>(d => { d.m_dangerZoneLoop = loop; d.m_killBall = Sound("DangerKill"); });
         return o;
     }
 
-    public static SceneObject Sign()
+    public SceneObject Sign()
     {
         var o = new SceneObject("Sign");
         // A small cream panel (its texture carries the outline and shadow round the face) with an icon.
@@ -339,7 +353,7 @@ public static class LevelPrefabs
         return o;
     }
 
-    public static SceneObject TriggerSign()
+    public SceneObject TriggerSign()
     {
         var o = new SceneObject("TriggerSign");
         AddTrigger(o, 1f);
@@ -350,7 +364,7 @@ public static class LevelPrefabs
     // ---- scenery ---------------------------------------------------------------------------
 
     /// The background: its bounds limit the camera (Size in world units).
-    public static SceneObject Background()
+    public SceneObject Background()
     {
         var o = new SceneObject("Background");
         AddSprite(o, Sprite.Create(WorldTextures.Sky(), 1f, "Sky"), Palette.White, SortingLayers.Names[0], -10, new Vector2(40f, 20f));
@@ -363,7 +377,7 @@ public static class LevelPrefabs
     }
 
     /// Floor: a solid edge chain (EdgeCollider2D points, local) on the floor layer over a block (Size).
-    public static SceneObject Ground()
+    public SceneObject Ground()
     {
         var o = new SceneObject("Ground") { Layer = LevelPhysics.FLOOR_LAYER };
         AddSprite(o, Tile(ArtTextures.GroundTile(128), 1f), Palette.White, LAYER_ELEMENTS, 1, new Vector2(10f, 2f)).Tiled = true;
@@ -377,7 +391,7 @@ public static class LevelPrefabs
         return o;
     }
 
-    public static SceneObject WaterTile()
+    public SceneObject WaterTile()
     {
         var o = new SceneObject("WaterTile");
         AddSprite(o, Tile(ArtTextures.WaterTile(128), 2f), Palette.White, LAYER_BACKGROUND, -1, new Vector2(50f, 2.55f)).Tiled = true;
@@ -385,7 +399,7 @@ public static class LevelPrefabs
         return o;
     }
 
-    public static SceneObject ParallaxLayer()
+    public SceneObject ParallaxLayer()
     {
         var o = new SceneObject("ParallaxLayer");
         AddSprite(o, Sprite.Create(WorldTextures.Hills(2, 0), 128f / 4f, "Hills"), Palette.Shade(Palette.Grass, 0.45f), LAYER_PARALLAX, 0, new Vector2(20f, 4f));
@@ -394,7 +408,7 @@ public static class LevelPrefabs
         return o;
     }
 
-    public static SceneObject Butterflies()
+    public SceneObject Butterflies()
     {
         var o = new SceneObject("Butterflies");
         o.Transform.LocalScale = new Vector3(0.35f, 0.35f, 1f);

@@ -2,6 +2,7 @@
 // or else the one its sign's name speaks of (Draw, Erase, Reset, Cannon, Scroll, ...).
 using Engine;
 using Engine.Art;
+using Game.Art;
 using Engine.Rendering;
 
 namespace Game.Gameplay.Prefabs;

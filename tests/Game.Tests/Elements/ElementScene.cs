@@ -5,8 +5,10 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Scenes;
 using Engine.Storage;
 using Game.Flow;
+using Game.Flow.Screens;
 using Game.Gameplay;
 using Game.Gameplay.Prefabs;
 using Velomar.Audio;
@@ -22,13 +24,15 @@ public sealed class ElementScene : IDisposable
 
     public CameraManager CameraManager { get; private set; }
 
+    /// The level prefabs, silent, with the game's HUD.
+    public static readonly SceneCatalog Prefabs = new LevelPrefabs(null).Catalog(() => HudScreen.Build());
+
     /// With `camera` set, a 40 x 20 background at the origin limits a camera manager on the camera.
     public ElementScene(Vector2 ballAt, Action<ElementScene> build = null, bool floor = true, Action<CameraManager> camera = null, int width = 1280, int height = 720)
     {
         Store.Current = new MemoryKeyValueStore();
         Collectable.ResetCollectiblePickUpSequence();
         Host = new HeadlessHost(1f / 60f, width, height);
-        LevelPrefabs.Register();
         Host.Scenes.Add("Test", _ =>
         {
             var gm = new SceneObject("GameManager").AddComponent<GameManager>();
@@ -39,18 +43,18 @@ public sealed class ElementScene : IDisposable
             Camera = cam.AddComponent<Camera>(c => c.OrthographicSize = 5f);
             if (camera != null)
             {
-                var bg = Engine.Scenes.PrefabRegistry.Create("Background").GetComponent<SpriteRenderer>();
+                var bg = Prefabs.Create("Background").GetComponent<SpriteRenderer>();
                 bg.Size = new Vector2(40, 20);
                 CameraManager = cam.AddComponent<CameraManager>(m => { m.cameraLimit = bg; camera(m); });
             }
-            Engine.Scenes.PrefabRegistry.Create("HUD");
+            HudScreen.Build();
             for (int l = 0; l < 32; l++) Physics2D.IgnoreLayerCollision(LevelPhysics.TAP_LAYER, l, true);
             if (floor)
             {
                 var f = new SceneObject("Floor") { Layer = LevelPhysics.FLOOR_LAYER };
                 f.AddComponent<EdgeCollider2D>(e => e.Points = new[] { new Vector2(-50, -3), new Vector2(50, -3) });
             }
-            var ball = Engine.Scenes.PrefabRegistry.Create("Ball");
+            var ball = Prefabs.Create("Ball");
             ball.Transform.Position = new Vector3(ballAt, 0);
             Ball = ball.GetComponent<Ball>();
             ConfigureDrawManager(dmo, Ball);

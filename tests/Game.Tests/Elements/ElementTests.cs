@@ -13,7 +13,7 @@ public class ElementTests
 {
     private static T Place<T>(string prefab, Vector2 at, float rotation = 0f) where T : class
     {
-        var o = PrefabRegistry.Create(prefab);
+        var o = ElementScene.Prefabs.Create(prefab);
         o.Transform.Position = new Vector3(at, 0);
         o.Transform.LocalEulerAngles = new Vector3(0, 0, rotation);
         return o.GetComponent<T>();
@@ -228,10 +228,10 @@ public class SignTests
         Sign sign = null, hidden = null; TriggerSign hide = null; OnComplete onComplete = null; SceneObject flowers = null;
         using var s = new ElementScene(new Vector2(0, 3f), build: _ =>
         {
-            sign = PrefabRegistry.Create("Sign").GetComponent<Sign>();
-            hidden = PrefabRegistry.Create("Sign").GetComponent<Sign>();
+            sign = ElementScene.Prefabs.Create("Sign").GetComponent<Sign>();
+            hidden = ElementScene.Prefabs.Create("Sign").GetComponent<Sign>();
             hidden.m_startInactive = true;
-            hide = PrefabRegistry.Create("TriggerSign").GetComponent<TriggerSign>();
+            hide = ElementScene.Prefabs.Create("TriggerSign").GetComponent<TriggerSign>();
             hide.Transform.Position = new Vector3(0, 0, 0);
             hide.m_sign = sign; hide.m_enable = false; hide.m_markCompletedWhenDisabled = true;
             flowers = new SceneObject("Flowers");

@@ -72,7 +72,7 @@ public class SceneryTests
         Butterflies b = null;
         using var s = new ElementScene(new Vector2(0, 0), build: _ =>
         {
-            b = PrefabRegistry.Create("Butterflies").GetComponent<Butterflies>();
+            b = ElementScene.Prefabs.Create("Butterflies").GetComponent<Butterflies>();
             b.Transform.Position = new Vector3(2.6f, 0, 0);
         });
         s.Host.Step(10);

@@ -4,8 +4,6 @@
 // and wait for the transition overlay.
 using System.Numerics;
 using Engine;
-using Engine.Firebase;
-using Engine.Plugins;
 using Engine.Storage;
 using Engine.UI;
 using Game.Flow;
@@ -41,24 +39,35 @@ public sealed class FlowHost : IDisposable
     }
 
     /// Steps until no transition shows and input is enabled (or 10 s passed).
-    public bool Settle() => Host.StepUntil(() => GM != null && !GM.IsTransitionBusy && GM.isInputEnable
-                                                 && !GM.m_transitionUI.IsImageShowing, 600);
+    public bool Settle() => StepUntil(() => GM != null && !GM.IsTransitionBusy && GM.isInputEnable
+                                           && !GM.m_transitionUI.IsImageShowing, 600);
 
-    /// Steps until the named scene is active and settled. The first scene waits for the
-    /// services, whose answers take real time: frames are paced while waiting for the scene, so
-    /// a wait in game time does not run out while a request is on the wire.
+    /// Steps until the named scene is active and settled.
     public bool WaitForScene(string name)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        int frames = 0;
-        while (SceneName != name)
-        {
-            if (frames++ >= 600 && clock.Elapsed.TotalSeconds > 20) return false;
-            Host.Step();
-            if (frames > 600) Thread.Sleep(1);
-        }
-        return Settle();
+        bool reached = StepUntil(() => SceneName == name, 600);
+        return reached && Settle();
     }
+
+    /// Steps until the condition holds: at least `frames` frames of game time, and, because
+    /// service calls answer in real time while headless frames run faster, for up to
+    /// SERVICE_WAIT_SECONDS of wall time (then a frame each millisecond).
+    public bool StepUntil(Func<bool> condition, int frames)
+    {
+        var until = DateTime.UtcNow.AddSeconds(SERVICE_WAIT_SECONDS);
+        for (int i = 0; !condition(); i++)
+        {
+            if (i >= frames)
+            {
+                if (DateTime.UtcNow > until) return false;
+                Thread.Sleep(1);
+            }
+            Host.Step();
+        }
+        return true;
+    }
+
+    public const double SERVICE_WAIT_SECONDS = 15;
 
     /// Clicks the centre of a named UI object through the event system.
     public void Click(string objectName)
@@ -76,9 +85,6 @@ public sealed class FlowHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        FirebaseApp.DisposeAll();
-        FirebaseApp.DefaultOptions = null;
-        FirebaseUtilsPlugin.Auth = null;
         ServiceStartup.Reset();
         _data.Dispose();
     }

@@ -228,6 +228,25 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void The_cleared_flag_is_on_disk_as_soon_as_the_app_is_paused()
+    {
+        using var dir = new TempFolder();
+        string file = dir.File("store.db");
+        var store = SqliteKeyValueStore.Open(file);
+        using (store)
+        {
+            store.SetInt("forceRegistration", 1);
+            store.Save();
+            using var f = new FlowHost(store);
+            f.Open("MainMenu");
+            f.Host.Loop.SetPaused(true);
+            // The process ends here, while paused: what another process reads is what was saved.
+            using var reader = SqliteKeyValueStore.Open(file);
+            Assert.Equal(0, reader.GetInt("forceRegistration", -1));
+        }
+    }
+
+    [Fact]
     public void Clearing_the_data_restores_the_defaults_and_unmutes_the_mixer()
     {
         using var f = new FlowHost();

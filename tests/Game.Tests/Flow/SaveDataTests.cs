@@ -41,6 +41,8 @@ public class SaveDataTests
         // Missing or wrong bones values, values out of range.
         new object[] { "{\"sfx\":true,\"music\":true,\"worlds\":[{\"levels\":[{},{\"bones\":\"x\"},{\"bones\":9},{\"bones\":-4}]}]}", Compact(true, true, Levels(0, -1, 3, 0)) },
         new object[] { "{\"music\":true,\"worlds\":[{}]}", Compact(true, true, Levels(0)) },
+        // Whole numbers written as 3.0 or "3" are the number; 2.5 or "two" are not.
+        new object[] { "{\"music\":true,\"worlds\":[{\"levels\":[{\"bones\":3.0},{\"bones\":\"2\"},{\"bones\":\"1.0\"},{\"bones\":2.5},{\"bones\":\"two\"}]}]}", Compact(true, true, Levels(3, 2, 1, 0, -1)) },
     };
 
     [Theory]
@@ -51,6 +53,24 @@ public class SaveDataTests
         var record = GameManager.ReadRecord(stored);
         Assert.Equal(expected, record.ToJson());
         Assert.NotEmpty(log.Warnings);
+    }
+
+    public static IEnumerable<object[]> Results => new[]
+    {
+        // stored record, level, bones, record afterwards
+        new object[] { "{\"sfx\":true,\"music\":true,\"worlds\":[]}", 0, 2, Compact(true, true, Levels(2, 0)) },
+        new object[] { Compact(true, true, 3, 2), 5, 1, Compact(true, true, Levels(3, 2, 0, -1, -1, 1, 0)) },
+        new object[] { Compact(true, true, Levels(3, 0)), 1, -1, Compact(true, true, Levels(3, 0)) },
+        new object[] { Compact(true, true, Levels(3, 2, 0)), 0, 1, Compact(true, true, Levels(3, 2, 0)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void A_result_pads_a_short_record_keeps_the_best_and_unlocks_the_next_level(string stored, int level, int bones, string expected)
+    {
+        var record = SaveData.FromJson(stored);
+        record.RecordResult(0, level, bones, GameManager.WORLD_COUNT, GameManager.LEVELS_PER_WORLD);
+        Assert.Equal(expected, record.ToJson());
     }
 
     [Fact]
@@ -74,5 +94,23 @@ public class SaveDataTests
         Assert.Contains(log.Warnings, w => w.StartsWith("Stored progress was repaired"));
         Assert.Equal(Compact(true, false, Levels(2, 0)), store.GetString("SaveData"));
         Assert.False(f.GM.FirstTime());
+    }
+
+    [Theory]
+    [InlineData("not json {")]
+    [InlineData("[1,2]")]
+    [InlineData("\"just a string\"")]
+    public void Unreadable_stored_progress_is_kept_under_a_backup_key_named_in_the_warning(string stored)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString("SaveData", stored);
+        using var log = new LogCapture();
+        using var f = new FlowHost(store);
+        f.Open("MainMenu");
+        var warning = Assert.Single(log.Warnings, w => w.StartsWith("Stored progress could not be read"));
+        var key = System.Text.RegularExpressions.Regex.Match(warning, "kept under \"([^\"]+)\"").Groups[1].Value;
+        Assert.StartsWith("SaveData.unreadable-", key);
+        Assert.Equal(stored, store.GetString(key));
+        Assert.Equal(Compact(true, true, Levels(0)), store.GetString("SaveData"));
     }
 }

@@ -30,7 +30,11 @@ public class ServicesOffTests
             Assert.Equal(new[] { "Could not resolve all Firebase dependencies: UnavailableMissing" }, log.Errors);
             Assert.True(core.m_remoteConfigCompleted);
         }
-        else Assert.True(core.m_firebaseInitialized);
+        else
+        {
+            Assert.True(core.m_firebaseInitialized);
+            Assert.Single(log.Warnings, w => w.StartsWith("The services at http://127.0.0.1:9 do not answer"));
+        }
 
         f.GM.LoadLevel(0, 0);
         Assert.True(f.WaitForScene("L1_01"));

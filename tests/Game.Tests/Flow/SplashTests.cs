@@ -62,6 +62,22 @@ public class SplashTests
     }
 
     [Fact]
+    public void A_veil_fade_longer_than_the_time_out_is_waited_for()
+    {
+        using var log = new LogCapture();
+        using var f = new FlowHost();
+        f.Host.LoadScene(1);
+        var splash = EngineObject.FindObjectOfType<SplashGQ>();
+        Assert.True(f.Host.StepUntil(() => splash.m_videoStarted, 10));
+        splash.splashAnimator.Speed = 0.1f;                  // the 0.5 s fade-out now takes 5 s
+        Assert.True(f.Host.StepUntil(() => splash.m_videoFinished, 600));
+        f.Host.StepSeconds(splash.veilTimeout + 1f);
+        Assert.Equal("Splash", f.SceneName);
+        Assert.True(f.Host.StepUntil(() => f.SceneName == "MainMenu", 120));
+        Assert.DoesNotContain(log.Warnings, w => w.StartsWith("Splash"));
+    }
+
+    [Fact]
     public void The_splash_goes_on_to_the_main_menu_when_the_video_cannot_play()
     {
         var factory = SplashScene.ClipFactory;
@@ -100,7 +116,7 @@ public class SplashTests
             var splash = EngineObject.FindObjectOfType<SplashGQ>();
             Assert.True(f.Host.StepUntil(() => splash.m_videoFinished, 300));
             splash.splashAnimator.Enabled = false;           // the veil never reaches the end of its fade
-            Assert.True(f.Host.StepUntil(() => f.SceneName == "MainMenu", (int)(splash.veilTimeout * 60) + 30));
+            Assert.True(f.Host.StepUntil(() => f.SceneName == "MainMenu", (int)((0.5f + splash.veilTimeout) * 60) + 30));
             Assert.Contains(log.Warnings, w => w.StartsWith("Splash veil did not finish"));
         }
     }

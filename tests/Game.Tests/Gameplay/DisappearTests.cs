@@ -21,6 +21,12 @@ public class DisappearTests
         Assert.Equal(27, size);
         var points = line.m_colliderPoints.ToArray();
 
+        // A crackle burst shows as particles born this frame (the emitter itself is not playing).
+        int bursts = 0;
+        level.Host.Loop.FrameEnd += () =>
+        {
+            foreach (var p in line.m_disappearPS.Particles) if (p.Age == 0f) { bursts++; break; }
+        };
         dm.StartLevel();
         Assert.True(level.Host.StepUntil(() => line.m_disappearing, 120));
         int contactFrame = level.Host.Loop.Time.FrameCount;
@@ -29,7 +35,7 @@ public class DisappearTests
         level.Host.StepSeconds(0.5f);
         Assert.InRange(level.Ball.Transform.Position.Y, 0.55f, 0.62f);
         Assert.True(line.m_edgeCollider.Enabled);
-        Assert.InRange(line.m_contactBursts, 2, 4);
+        Assert.InRange(bursts, 2, 4);
         var fx = line.m_disappearPS.Transform.Parent.SceneObject;
         Assert.True(fx.ActiveSelf);
         Assert.True(line.m_disappearPS.ParticleCount >= 10);
@@ -39,7 +45,7 @@ public class DisappearTests
         Assert.True(level.Host.StepUntil(() => !line.m_edgeCollider.Enabled, 60));
         int splitFrame = level.Host.Loop.Time.FrameCount;
         Assert.InRange(splitFrame - contactFrame, 59, 63);
-        Assert.Equal(Line.DISAPPEAR_CONTACT_BURSTS + 1, line.m_contactBursts);
+        Assert.Equal(Line.DISAPPEAR_CONTACT_BURSTS + 1, bursts);
         Assert.False(line.m_lineRenderer.Enabled);
         var a = line.m_disappearLineA; var b = line.m_disappearLineB;
         Assert.True(a.SceneObject.ActiveSelf && b.SceneObject.ActiveSelf);

@@ -219,4 +219,54 @@ public class EraseTests
         Assert.Equal(3, dm.m_linesDrawnSoFar);           // numbers are never reused
         Assert.True(ui.pencilButton.Interactable);
     }
+
+    // ---- in the player's level scene ----------------------------------------------------------
+
+    /// The alpha a stroke is drawn with half-way along its visible nodes.
+    private static float DrawnAlpha(Line l)
+    {
+        float mid = (l.m_head.index + l.m_tail.index) * 0.5f / l.m_lineRenderer.PositionCount;
+        return l.m_lineRenderer.GradientForDrawing.EvaluateAlpha(mid);
+    }
+
+    [Fact]
+    public void Every_piece_of_two_strokes_cut_one_after_the_other_is_drawn_opaque_and_the_starter_stroke_stays_whole()
+    {
+        using var t = new Game.Tests.Levels.LevelTestHost();
+        t.LoadAndWait("L1_12");   // a starter wall at x = -5, unlimited ink
+        var dm = DrawManager.Instance;
+        void Drag(float y)
+        {
+            t.Host.PointerDown(t.WorldToScreen(new Vector2(2f, y)));
+            t.Host.Step();
+            for (float x = 2.1f; x <= 7f; x += 0.1f) { t.Host.PointerMove(t.WorldToScreen(new Vector2(x, y))); t.Host.Step(); }
+            t.Host.PointerUp();
+            t.Host.Step();
+        }
+        void Cut(float y)
+        {
+            t.Host.PointerDown(t.WorldToScreen(new Vector2(4.5f, y)));
+            t.Host.Step();
+            t.Host.PointerUp();
+            t.Host.StepSeconds(0.5f);   // the cut ends have slid into place
+        }
+        Drag(1f);
+        Drag(-1f);
+        dm.SetToolMode(DrawManager.ToolMode.Eraser);
+        Cut(1f);
+        Cut(-1f);
+
+        var drawn = WorldRenderer.Of(t.Host.Loop).LastDrawList;
+        var pieces = dm.m_lines.Where(l => !l.m_isStarterLine).ToList();
+        Assert.Equal(4, pieces.Count);
+        foreach (var l in dm.m_lines)
+        {
+            Assert.True(l.m_edgeCollider.Enabled && l.m_colliderPoints.Count > 1, $"{l.Name} is solid");
+            Assert.Contains(l.m_lineRenderer, drawn);
+            Assert.True(DrawnAlpha(l) > 0.99f, $"{l.Name} is drawn with alpha {DrawnAlpha(l)}");
+        }
+        var starter = dm.m_lines.Single(l => l.m_isStarterLine);
+        foreach (float at in new[] { 0f, 0.05f, 0.5f, 0.95f, 1f })
+            Assert.Equal(1f, starter.m_lineRenderer.GradientForDrawing.EvaluateAlpha(at), 3);
+    }
 }

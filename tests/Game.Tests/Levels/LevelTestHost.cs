@@ -18,7 +18,7 @@ public sealed class LevelTestHost : IDisposable
         Store.Current = new MemoryKeyValueStore();
         Collectable.ResetCollectiblePickUpSequence();
         Host = new HeadlessHost(1f / 60f, width, height);
-        LevelScenes.RegisterAll(Host.Scenes);
+        Game.Flow.LevelBuilder.ForGame().RegisterLevels(Host.Scenes);
     }
 
     /// Loads a level and waits until its opening pan has ended and input is on.

@@ -31,7 +31,7 @@ public class LevelWindowTests
             using var host = new DesktopHost(new DesktopHostOptions { Title = "level window test", Width = 1280, Height = 720, CaptureFrames = true });
             Assert.True(host.IsOpen, "the window did not open");
             RenderPasses.Of(host.Loop).HasWindow = true;
-            LevelScenes.RegisterAll(host.Scenes);
+            Game.Flow.LevelBuilder.ForGame().RegisterLevels(host.Scenes);
             host.Scenes.LoadScene("L1_02");
             for (int i = 0; i < 3; i++) host.Frame();
 

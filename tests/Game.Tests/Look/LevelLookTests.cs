@@ -5,6 +5,7 @@ using System.Numerics;
 using System.Reflection;
 using Engine;
 using Engine.Art;
+using Game.Art;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -54,12 +55,12 @@ public class LevelLookTests
     public void Every_prefab_renderer_shows_a_picture_or_a_palette_colour()
     {
         using var host = new LevelTestHost();
-        LevelPrefabs.Register();
+        var prefabs = new LevelPrefabs(null).Catalog(() => Game.Flow.Screens.HudScreen.Build());
         var palette = PaletteColours();
         var faults = new List<string>();
         foreach (var name in Prefabs)
         {
-            var o = PrefabRegistry.Create(name);
+            var o = prefabs.Create(name);
             Assert.NotNull(o);
             var objects = new List<SceneObject>();
             void Walk(SceneObject s) { objects.Add(s); foreach (var c in s.Transform.GetChildren()) Walk(c.SceneObject); }
@@ -92,7 +93,7 @@ public class LevelLookTests
     public void A_loaded_level_draws_pictures_only_and_each_ground_gets_its_own_earth()
     {
         using var painting = new GroundPainting();
-        foreach (var level in Directory.GetFiles(Path.Combine(Application.ContentPath, "levels"), "L1_??.json").Select(Path.GetFileNameWithoutExtension).Order())
+        foreach (var (level, _) in Game.Gameplay.Levels.LevelScenes.Files())
         {
             using var host = new LevelTestHost();
             host.LoadAndWait(level);
@@ -145,14 +146,17 @@ public class LevelLookTests
         host.LoadAndWait("L1_02");
         var first = EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture).ToHashSet();
         Assert.NotEmpty(first);
+        var seen = new HashSet<Texture>(first);
+        HashSet<Texture> InUse() => EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture).ToHashSet();
         host.LoadAndWait("L1_01");
-        int inUse = EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture).Distinct().Count();
-        Assert.Equal(inUse, GroundSurface.LiveCount);
+        seen.UnionWith(InUse());
         host.LoadAndWait("L1_02");   // played again: the same pictures, not painted anew
-        Assert.True(first.SetEquals(EngineObject.FindObjectsOfType<GroundSurface>().Select(g => g.m_surface.Sprite.Texture)));
+        Assert.True(first.SetEquals(InUse()));
         Assert.All(first, t => Assert.False(t.IsDisposed));
-        for (int i = 0; i < 2 * GroundSurface.MAX_SPARE; i++) host.LoadAndWait(i % 2 == 0 ? "L1_01" : "L1_02");
-        Assert.True(GroundSurface.SpareCount <= GroundSurface.MAX_SPARE);
+        for (int i = 0; i < 2 * GroundSurface.MAX_SPARE; i++) { host.LoadAndWait(i % 2 == 0 ? "L1_01" : "L1_02"); seen.UnionWith(InUse()); }
+        // Pictures not in use are kept only up to the spare limit; the rest are freed.
+        var inUse = InUse();
+        Assert.True(seen.Count(t => !inUse.Contains(t) && !t.IsDisposed) <= GroundSurface.MAX_SPARE);
     }
 
     /// Grounds are painted only for a window; these checks want the pictures headless.

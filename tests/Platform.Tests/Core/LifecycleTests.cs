@@ -116,6 +116,40 @@ public class LifecycleTests
         Assert.True(hc.Awoken);
     }
 
+    private sealed class Settings : Behaviour
+    {
+        public Dictionary<string, int> Ints = new(StringComparer.OrdinalIgnoreCase);
+        public readonly HashSet<string> Names = new();
+    }
+
+    [Fact]
+    public void Copies_share_no_state_with_their_template_or_each_other()
+    {
+        using var host = new HeadlessHost();
+        var template = SceneObject.CreateTemplate("T");
+        var lr = template.AddComponent<Engine.Rendering.LineRenderer>();
+        var settings = template.AddComponent<Settings>();
+        settings.Ints["speed"] = 1;
+        var a = EngineObject.Instantiate(template);
+        var b = EngineObject.Instantiate(template);
+
+        // A copy's gradient written in place leaves the template and the other copy as they were.
+        a.GetComponent<Engine.Rendering.LineRenderer>().SetAlphaKeys(new[] { new Engine.Rendering.GradientAlphaKey(0f, 0f), new Engine.Rendering.GradientAlphaKey(0f, 1f) });
+        Assert.Equal(0f, a.GetComponent<Engine.Rendering.LineRenderer>().GradientForDrawing.EvaluateAlpha(0.5f));
+        Assert.Equal(1f, b.GetComponent<Engine.Rendering.LineRenderer>().GradientForDrawing.EvaluateAlpha(0.5f));
+        Assert.Equal(1f, lr.GradientForDrawing.EvaluateAlpha(0.5f));
+
+        // Dictionaries and sets are the copy's own, with the template's comparer.
+        var sa = a.GetComponent<Settings>();
+        sa.Ints["SPEED"] = 5;
+        sa.Names.Add("a");
+        Assert.Equal(5, sa.Ints["speed"]);
+        Assert.Equal(1, settings.Ints["speed"]);
+        Assert.Equal(1, b.GetComponent<Settings>().Ints["speed"]);
+        Assert.Empty(settings.Names);
+        Assert.Empty(b.GetComponent<Settings>().Names);
+    }
+
     [Fact]
     public void World_transform_follows_parents()
     {

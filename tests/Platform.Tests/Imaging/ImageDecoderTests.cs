@@ -76,4 +76,18 @@ public class ImageDecoderTests
         Assert.Contains("too large", e3);
         Assert.Null(ImageDecoder.Decode(null, out _));
     }
+
+    [Theory]
+    [InlineData(8192, 8192, false)]   // within the side limit, 256 MiB of pixels: refused by the pixel count
+    [InlineData(8192, 513, false)]
+    [InlineData(8192, 512, true)]     // exactly the pixel limit
+    [InlineData(2048, 2048, true)]
+    public void Images_are_capped_by_total_pixels_as_well_as_by_side(int width, int height, bool allowed)
+    {
+        var png = MakePng(1, 1, (x, y) => (0, 0, 0, 0));
+        WriteBE(png, 16, width); WriteBE(png, 20, height);
+        var tex = ImageDecoder.Decode(png, out var error);
+        Assert.Null(tex);                                   // the scanlines do not match the claim either way
+        Assert.Equal(!allowed, error.Contains($"pixels, at most {ImageDecoder.MAX_PIXELS}"));
+    }
 }

@@ -276,13 +276,13 @@ public class PhysicsWorldTests
         var floor = new SceneObject("Floor");
         var edge = floor.AddComponent<EdgeCollider2D>(e => { e.Points = pts; e.EdgeRadius = 0.1f; });
         Assert.NotNull(Physics2D.OverlapCircle(new Vector2(10f, 0f), 0.05f));
-        Assert.Equal(7, edge.SegmentCount);                        // 199 edges, 32 per segment
+        Assert.Equal(7, edge.Fixtures.Count);                        // 199 edges, 32 per segment
         var kept = edge.Fixtures.Take(5).ToArray();
 
         // Shrinking from the end rebuilds only the segments at the end.
         edge.SetPoints(pts.AsSpan(0, 190));
         Assert.Null(Physics2D.OverlapCircle(new Vector2(14f, 0f), 0.05f));
-        Assert.Equal(6, edge.SegmentCount);
+        Assert.Equal(6, edge.Fixtures.Count);
         Assert.Equal(kept, edge.Fixtures.Take(5).ToArray());
 
         // A ball rolls across the segment joints without bumps.

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Art;
 using Engine.Rendering;
 using Xunit;
 using Xunit.Abstractions;
@@ -11,6 +10,10 @@ namespace Platform.Tests.Rendering;
 // whose window is closed by the time this class runs: test classes run one after another).
 public class DesktopWorldTests
 {
+    private static readonly Color SkyBlue = new(0.56f, 0.83f, 0.96f);
+    private static readonly Color Red = new(1f, 0.42f, 0.42f);
+    private static readonly Color Ink = new(0.23f, 0.18f, 0.29f);
+
     private readonly ITestOutputHelper _out;
     public DesktopWorldTests(ITestOutputHelper output) { _out = output; }
 
@@ -24,11 +27,11 @@ public class DesktopWorldTests
         Camera cam = null;
         host.Scenes.Add("World", _ =>
         {
-            cam = new SceneObject("Main Camera").AddComponent<Camera>(c => { c.OrthographicSize = 3; c.BackgroundColor = Palette.SkyTop; });
+            cam = new SceneObject("Main Camera").AddComponent<Camera>(c => { c.OrthographicSize = 3; c.BackgroundColor = SkyBlue; });
             cam.Transform.Position = new Vector3(0, 0, -10);
             var bone = new SceneObject("bone"); bone.Transform.Position = new Vector3(-1.5f, 0, 0);
-            bone.AddComponent<SpriteRenderer>(s => { s.Color = Palette.ButtonRed; s.Size = new Vector2(1, 1); });
-            var line = new SceneObject("stroke").AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = 0.3f; l.Tint = Palette.Ink; });
+            bone.AddComponent<SpriteRenderer>(s => { s.Color = Red; s.Size = new Vector2(1, 1); });
+            var line = new SceneObject("stroke").AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = 0.3f; l.Tint = Ink; });
             line.SetPositions(new[] { new Vector3(0.5f, -1, 0), new Vector3(2.5f, -1, 0) });
         });
         host.Scenes.LoadScene("World");
@@ -37,9 +40,9 @@ public class DesktopWorldTests
         Color Pixel(float x, float y) { var s = cam.WorldToScreenPoint(new Vector3(x, y, 0)); return host.ReadPixel((int)s.X, (int)s.Y); }
         void Near(Color want, Color got, string what) =>
             Assert.True(Math.Abs(want.R - got.R) < 0.04f && Math.Abs(want.G - got.G) < 0.04f && Math.Abs(want.B - got.B) < 0.04f, $"{what}: want {want}, got {got}");
-        Near(Palette.ButtonRed, Pixel(-1.5f, 0), "the sprite");
-        Near(Palette.Ink, Pixel(1.5f, -1), "the line");
-        Near(Palette.SkyTop, Pixel(1.5f, 1), "the camera's background");
+        Near(Red, Pixel(-1.5f, 0), "the sprite");
+        Near(Ink, Pixel(1.5f, -1), "the line");
+        Near(SkyBlue, Pixel(1.5f, 1), "the camera's background");
         Assert.Contains(WorldRenderer.Of(host.Loop).LastDrawList, r => r.Name == "bone");
     }
 }

@@ -36,4 +36,16 @@ public class TextureLoaderTests
         Assert.Null(Sprite.Load(dir.File("bad.png")));
         Assert.Equal(2, logs.Errors.Count());
     }
+
+    [Fact]
+    public void An_image_claiming_more_pixels_than_the_limit_is_refused_before_decoding()
+    {
+        using var dir = new TempFolder();
+        using var logs = new LogCapture();
+        var png = Platform.Tests.Imaging.ImageDecoderTests.MakePng(1, 1, (x, y) => (0, 0, 0, 0));
+        foreach (int at in new[] { 16, 20 }) { png[at] = 0; png[at + 1] = 0; png[at + 2] = 0x20; png[at + 3] = 0; }   // 8192 x 8192
+        File.WriteAllBytes(dir.File("huge.png"), png);
+        Assert.Null(Sprite.Load(dir.File("huge.png")));
+        Assert.Contains(logs.Errors, e => e.Contains("8192x8192 is too large"));
+    }
 }

@@ -232,7 +232,7 @@ public class WindowRenderingTests : IClassFixture<WindowFixture>
     }
 
     [Fact]
-    public void Generated_art_and_a_turned_camera_draw_where_the_conversions_say()
+    public void A_painted_picture_and_a_turned_camera_draw_where_the_conversions_say()
     {
         if (Skip()) return;
         _window.Run(() =>
@@ -241,7 +241,10 @@ public class WindowRenderingTests : IClassFixture<WindowFixture>
             using var _ = host;
             cam.Transform.RotateZ(90f);   // the view turns left: world +x now points down the screen
             var ball = new SceneObject("ball"); ball.Transform.Position = new Vector3(3, 0, 0);
-            ball.AddComponent<SpriteRenderer>(s => s.Sprite = Engine.Art.ArtSprites.World(Engine.Art.ArtTextures.Ball()));
+            // An orange disc painted on an art canvas, one world unit across.
+            var canvas = new Engine.Art.ArtCanvas(128, 128);
+            canvas.Fill(Engine.Art.Shapes.Circle(new System.Numerics.Vector2(64, 64), 54), new Color(1f, 0.55f, 0.26f));
+            ball.AddComponent<SpriteRenderer>(s => s.Sprite = Sprite.Create(canvas.ToTexture("Disc"), 128f));
             var img = Frame(host, "turned");
             var screen = cam.WorldToScreenPoint(new Vector3(3, 0, 0));
             Assert.Equal(W / 2f, screen.X, 1);

@@ -29,6 +29,7 @@ public class SqliteKeyValueStoreTests
             s.SetInt("n", -7);
             Assert.True(s.HasUnsavedChanges);
             s.Save();
+            Assert.True(s.Flush());
             Assert.False(s.HasUnsavedChanges);
         }
         using (var s = SqliteKeyValueStore.Open(path))
@@ -60,9 +61,9 @@ public class SqliteKeyValueStoreTests
         string path = dir.File("store.db");
         using var a = SqliteKeyValueStore.Open(path);
         using var b = SqliteKeyValueStore.Open(path);
-        a.SetInt("a", 1); a.SetString("shared", "a"); a.Save();
-        b.SetInt("b", 2); b.Save();                              // b never read "a": it must not erase it
-        a.SetInt("a", 3); a.Save();
+        a.SetInt("a", 1); a.SetString("shared", "a"); a.Save(); a.Flush();
+        b.SetInt("b", 2); b.Save(); b.Flush();                   // b never read "a": it must not erase it
+        a.SetInt("a", 3); a.Save(); a.Flush();
         using var c = SqliteKeyValueStore.Open(path);
         Assert.Equal(3, c.GetInt("a"));
         Assert.Equal(2, c.GetInt("b"));
@@ -148,13 +149,104 @@ public class SqliteKeyValueStoreTests
             Assert.Equal(9, s.GetInt("k0", 9));
             s.SetInt("fresh", 1);
             s.Save();
-            Assert.False(s.HasUnsavedChanges);
+            Assert.True(s.Flush());
         }
         using (var s = SqliteKeyValueStore.Open(path))
         {
             Assert.Null(s.DamagedFileMovedTo);
             Assert.Equal(1, s.GetInt("fresh"));
         }
+    }
+
+    [Fact]
+    public void A_store_locked_at_start_keeps_the_stored_values_and_writes_nothing_this_run()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("store.db");
+        using (var s = SqliteKeyValueStore.Open(path)) { s.SetString("SaveData", "real progress"); s.SetInt("n", 7); s.Save(); }
+        using var log = new LogCapture();
+        SqliteKeyValueStore late;
+        using (StoreLocks.HoldExclusively(path))
+        {
+            late = SqliteKeyValueStore.Open(path, busyTimeoutMs: 100);
+            Assert.NotNull(late.ReadOnlyReason);
+            late.SetString("SaveData", "fresh record");
+            late.Save();
+        }
+        // The lock is gone: later saves still must not write the fresh record over the real one.
+        late.SetInt("n", 0);
+        late.Save();
+        Assert.False(late.Flush());
+        late.Dispose();
+        Assert.Equal(1, log.Warnings.Count(w => w.Contains("nothing of this session is written")));
+        using var again = SqliteKeyValueStore.Open(path);
+        Assert.Equal("real progress", again.GetString("SaveData"));
+        Assert.Equal(7, again.GetInt("n"));
+        Assert.Null(again.ReadOnlyReason);
+    }
+
+    [Fact]
+    public void A_store_that_could_not_be_opened_and_gains_values_later_is_not_written_over()
+    {
+        using var dir = new TempFolder();
+        string blocked = dir.File("data");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        string path = Path.Combine(blocked, "store.db");
+        using var log = new LogCapture();
+        using var s = SqliteKeyValueStore.Open(path);
+        Assert.Null(s.ReadOnlyReason);                           // nothing stored: saving may create it
+        s.SetString("SaveData", "fresh record");
+        s.Save();
+        Assert.False(s.Flush());                                 // the folder still cannot hold a file
+        Assert.True(s.HasUnsavedChanges);
+
+        // The folder appears, and another run writes progress there before this one saves again.
+        File.Delete(blocked);
+        using (var other = SqliteKeyValueStore.Open(path)) { other.SetString("SaveData", "real progress"); other.Save(); }
+        s.Save();
+        Assert.False(s.Flush());
+        Assert.NotNull(s.ReadOnlyReason);
+        using var again = SqliteKeyValueStore.Open(path);
+        Assert.Equal("real progress", again.GetString("SaveData"));
+    }
+
+    [Fact]
+    public void Save_returns_while_the_write_waits_and_flush_reports_it_on_disk()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("store.db");
+        using var s = SqliteKeyValueStore.Open(path);
+        var hold = StoreLocks.HoldWriteLock(path);
+        s.SetString("SaveData", "level done");
+        s.Save();                                                // returns though the file is held
+        Assert.True(s.HasUnsavedChanges);
+        using (var reader = SqliteKeyValueStore.Open(path)) Assert.False(reader.HasKey("SaveData"));
+        hold.Dispose();
+        Assert.True(s.Flush());
+        using var again = SqliteKeyValueStore.Open(path);
+        Assert.Equal("level done", again.GetString("SaveData"));
+    }
+
+    [Fact]
+    public void A_failed_save_is_written_with_the_next_one_in_order()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("store.db");
+        using var s = SqliteKeyValueStore.Open(path, busyTimeoutMs: 100);
+        using var log = new LogCapture();
+        s.SetInt("a", 1); s.SetInt("b", 1);
+        using (StoreLocks.HoldWriteLock(path))
+        {
+            s.Save();
+            Assert.False(s.Flush());                             // held by another writer: kept for later
+        }
+        Assert.Contains(log.Errors, e => e.Contains("could not be saved"));
+        s.SetInt("b", 2);
+        s.Save();
+        Assert.True(s.Flush());
+        using var again = SqliteKeyValueStore.Open(path);
+        Assert.Equal(1, again.GetInt("a"));
+        Assert.Equal(2, again.GetInt("b"));
     }
 
     [Fact]

@@ -28,6 +28,16 @@ public class AuthScreensTests
         return bed.Menu.signupSubscreen.GetComponent<signUpScreen>();
     }
 
+    /// The verification screen for an address that awaits its code (as after a restart).
+    private static verificationScreen OpenVerification(AccountsTestBed bed, string pendingAddress)
+    {
+        bed.WaitForGame();
+        bed.StoreOfRun.SetString("email_link", pendingAddress);
+        bed.Menu.ToVerificationScreen();
+        bed.Host.Step(2);
+        return bed.Menu.verificationScreen.GetComponent<verificationScreen>();
+    }
+
     [Theory]
     [InlineData("player@example.com", true)]
     [InlineData("first.last+bones@mail.example.org", true)]
@@ -80,6 +90,7 @@ public class AuthScreensTests
         Assert.True(bed.Menu.errorPopup.SceneObject.ActiveSelf);    // a general failure: the notice
         Assert.True(login.signupButton.IsInteractable() && login.forgotPassword.IsInteractable() && login.closeButton.IsInteractable());
         Assert.Equal("Failure", bed.Events("login_attempt").Last().Str("auth_error_message"));
+        Assert.True(bed.StepUntil(() => !bed.Menu.errorPopup.SceneObject.ActiveSelf));   // the notice goes by itself
     }
 
     [Fact]
@@ -165,11 +176,7 @@ public class AuthScreensTests
     public void The_code_fields_move_on_replace_and_go_back()
     {
         using var bed = new AccountsTestBed();
-        bed.WaitForGame();
-        bed.StoreOfRun.SetString("email_link", "fields@example.com");
-        bed.Menu.ToVerificationScreen();
-        bed.Host.Step(2);
-        var screen = bed.Menu.verificationScreen.GetComponent<verificationScreen>();
+        var screen = OpenVerification(bed, "fields@example.com");
         var f = screen.passCodeInputFields;
         var selected = () => Engine.UI.EventSystem.Current.SelectedObject;
         bed.TypeCode(screen, "123", 3);
@@ -226,6 +233,42 @@ public class AuthScreensTests
     }
 
     [Fact]
+    public void A_sign_in_link_arriving_by_deep_link_signs_in_from_the_verification_screen()
+    {
+        using var bed = new AccountsTestBed();
+        var verification = SignInFlowTests.OpenVerificationFromSignUp(bed, "deep.link@example.com");
+        // The mailed link, as the code exchange gives it, opened from outside the game.
+        var exchange = bed.Service.GetLinkCode("deep.link@example.com", bed.LastMail("deep.link@example.com").Code);
+        Assert.True(bed.StepUntil(() => exchange.IsCompleted));
+        bed.Service.ProcessDeepLink(exchange.Result);
+        Assert.True(bed.Service.IsEmailLink());
+        Assert.True(bed.StepUntil(() => bed.Service.user != null && !bed.Menu.m_isTransitioning && !bed.Menu.verificationScreen.ActiveSelf), bed.RecentLog());
+        Assert.False(bed.Service.IsEmailLink());
+        var attempt = bed.Events("verification_attempt").Single();
+        Assert.Equal(("DeepLink", 1L), (attempt.Str("verification_mode"), attempt.Int("is_success")));
+        Assert.DoesNotContain(bed.Log.Messages, m => m.Message.Contains(exchange.Result));
+    }
+
+    [Fact]
+    public void A_link_arriving_while_a_code_sign_in_runs_waits_for_it_to_end()
+    {
+        using var bed = new AccountsTestBed();
+        var verification = SignInFlowTests.OpenVerificationFromSignUp(bed, "busy.link@example.com");
+        bed.TypeCode(verification, bed.LastMail("busy.link@example.com").Code);
+        bed.Click(verification.codeVerify);
+        Assert.True(bed.StepUntil(() => verification.m_inProgress || bed.Service.user != null));
+        bed.Service.m_lastEmailLink = "https://example.com/__/auth/action?mode=signIn&oobCode=late";
+        bool takenWhileBusy = false;
+        Assert.True(bed.StepUntil(() =>
+        {
+            if (verification.m_inProgress && !bed.Service.IsEmailLink()) takenWhileBusy = true;
+            return bed.Service.user != null && !bed.Menu.m_isTransitioning && !bed.Menu.verificationScreen.ActiveSelf;
+        }));
+        Assert.False(takenWhileBusy);                              // it waited while the code sign-in ran
+        Assert.Equal("CodePass", bed.Events("verification_attempt").Single().Str("verification_mode"));
+    }
+
+    [Fact]
     public void Resending_the_code_confirms_and_counts()
     {
         using var bed = new AccountsTestBed();
@@ -246,14 +289,11 @@ public class AuthScreensTests
         using var standIn = new CallableStandIn();
         standIn.Fail("sendLinkEmailClient", "RESOURCE_EXHAUSTED", "TOO_MANY_ATTEMPTS_TRY_LATER");
         using var bed = new AccountsTestBed(adjustSettings: s => s.Endpoints.Functions = standIn.BaseUrl);
-        bed.WaitForGame();
-        bed.StoreOfRun.SetString("email_link", "busy@example.com");
-        bed.Menu.ToVerificationScreen();
-        bed.Host.Step(2);
-        var verification = bed.Menu.verificationScreen.GetComponent<verificationScreen>();
+        var verification = OpenVerification(bed, "busy@example.com");
         bed.Click(verification.resendButton);
         Assert.True(bed.StepUntil(() => !bed.Menu.IsSpinningWheelActive() && bed.Events("resend_email_confirmation").Count == 1));
         Assert.Contains("TOO_MANY_ATTEMPTS_TRY_LATER", bed.Service.m_lastError);
+        Assert.DoesNotContain(" at ", bed.Service.m_lastError);            // shown to players: no stack trace
         Assert.True(verification.popupInfo.SceneObject.ActiveSelf);
         Assert.False(bed.Menu.errorPopup.SceneObject.ActiveSelf);
         Assert.True(verification.emailResendPanel.ActiveSelf);
@@ -268,11 +308,7 @@ public class AuthScreensTests
         using var standIn = new CallableStandIn();
         standIn.Respond("getLinkCode", response);
         using var bed = new AccountsTestBed(adjustSettings: s => s.Endpoints.Functions = standIn.BaseUrl);
-        bed.WaitForGame();
-        bed.StoreOfRun.SetString("email_link", "empty@example.com");
-        bed.Menu.ToVerificationScreen();
-        bed.Host.Step(2);
-        var verification = bed.Menu.verificationScreen.GetComponent<verificationScreen>();
+        var verification = OpenVerification(bed, "empty@example.com");
         bed.TypeCode(verification, "ABC123");
         bed.Click(verification.codeVerify);
         Assert.True(bed.StepUntil(() => bed.Events("verification_attempt").Count == 1));

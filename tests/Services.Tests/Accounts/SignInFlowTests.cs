@@ -107,6 +107,8 @@ public class SignInFlowTests
         Assert.Equal(2, gates.Count);                                       // the profile button, twice
         Assert.All(gates, g => Assert.Equal((0L, 1L, 0L, 0L), (g.Int("is_forced"), g.Int("is_inside_game"), g.Int("is_user_logged"), g.Int("is_gate_landing"))));
         Assert.Equal(new[] { "SignUp", "Login" }, bed.Events("gate_closed").Select(g => g.Str("closing_reason")));
+        var screens = bed.Events("screen_view").Select(v => v.Str("screen_name")).Distinct().ToList();
+        Assert.Equal(new[] { "LoadingScreen", "Gate", "SignUp", "Verification", "profileScreen", "Login" }, screens);
 
         // The sign-in link is a credential: it reached neither the log nor the analytics file.
         string link = bed.Backend.ReadOutbox().Where(m => m.Link != null).Select(m => m.Link).LastOrDefault();

@@ -27,14 +27,17 @@ public class SignInWindowTests
 
     public SignInWindowTests(ITestOutputHelper output) { _out = output; }
 
-    private static bool HasTool(string name)
+    internal static bool HasTool(string name)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
 
     [Fact]
     public void The_first_start_signs_in_by_code_with_mouse_and_keyboard_and_the_second_start_by_itself()
     {
-        if (!DesktopHost.HasDisplay()) { _out.WriteLine("Skipped: no display (run under xvfb-run)."); return; }
         if (!HasTool("xdotool")) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
+        // A display of our own: other window tests running at the same time drive the pointer
+        // of the shared display, and their windows would cover this one.
+        using var display = PrivateDisplay.Start();
+        if (display == null && !DesktopHost.HasDisplay()) { _out.WriteLine("Skipped: no display (run under xvfb-run)."); return; }
         using var data = new TempFolder(asDataPath: true);
         var options = LocalBackendOptions.FromSettings(Application.ContentPath, data.Path);
         options.Log = line => _out.WriteLine("backend: " + line);
@@ -101,6 +104,48 @@ public class SignInWindowTests
         var answer = http.PostAsJsonAsync($"{settings.Endpoints.IdentityToolkit}/v1/accounts:signUp?key={settings.Secondary.ApiKey}",
             new { email = address, password = "Window123", returnSecureToken = true }).GetAwaiter().GetResult();
         Assert.True(answer.IsSuccessStatusCode, answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+    }
+
+    /// An X server of this test's own (when Xvfb is installed), made the process's display.
+    internal sealed class PrivateDisplay : IDisposable
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int setenv(string name, string value, int overwrite);
+
+        private readonly Process _server;
+        private readonly string _previous;
+
+        private PrivateDisplay(Process server, string display)
+        {
+            _server = server;
+            _previous = Environment.GetEnvironmentVariable("DISPLAY");
+            Set(display);
+        }
+
+        public static PrivateDisplay Start()
+        {
+            if (!OperatingSystem.IsLinux() || !HasTool("Xvfb")) return null;
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var server = Process.Start(psi)!;
+            var number = server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(10000) || string.IsNullOrWhiteSpace(number.Result)) { server.Kill(); server.Dispose(); return null; }
+            return new PrivateDisplay(server, ":" + number.Result.Trim());
+        }
+
+        private static void Set(string display)
+        {
+            // The window library reads the native environment, child processes the managed one.
+            if (display == null) Environment.SetEnvironmentVariable("DISPLAY", null);
+            else { setenv("DISPLAY", display, 1); Environment.SetEnvironmentVariable("DISPLAY", display); }
+        }
+
+        public void Dispose()
+        {
+            if (_previous != null) Set(_previous);
+            try { _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
+            _server.Dispose();
+        }
     }
 
     internal sealed class AsyncDisposer : IDisposable

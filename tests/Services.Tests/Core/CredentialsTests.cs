@@ -137,4 +137,20 @@ public class CredentialsTests
         Assert.False(core.IsAppInstalled(".."));
         Assert.False(core.IsAppInstalled(""));
     }
+
+    [Fact]
+    public void The_diagnostic_view_of_the_record_masks_the_password()
+    {
+        using var bed = new ServiceCoreBed(backend: false);
+        var core = bed.StartCore();
+        core.UpdateCredentials("player@example.com", "pw");
+        string stored = JsonDocument.Parse(core.GetCredentials()).RootElement.GetProperty("password").GetString();
+        var text = new Engine.SceneObject("credentials text").AddComponent<Engine.UI.Text>();
+        new Engine.SceneObject("CheckContainer").AddComponent<CheckContainer>(c => c.text = text);
+        bed.Host.Step(2);
+        Assert.Contains("player@example.com", text.text);
+        Assert.Contains("\"password\":\"***\"", text.text);
+        Assert.DoesNotContain(bed.Log.Messages, m => m.Message.Contains(stored));
+        Assert.Contains(bed.Log.Messages, m => m.Message.StartsWith("Credentials: "));
+    }
 }

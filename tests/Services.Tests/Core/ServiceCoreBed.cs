@@ -5,7 +5,6 @@
 using Analytics;
 using Engine;
 using Engine.Firebase;
-using Engine.Plugins;
 using Engine.Storage;
 using Services;
 using TestSupport;
@@ -77,9 +76,6 @@ public sealed class ServiceCoreBed : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        FirebaseApp.DisposeAll();
-        FirebaseApp.DefaultOptions = null;
-        FirebaseUtilsPlugin.Auth = null;
         ServiceStartup.Reset();
         Log.Dispose();
         Engine.Storage.Store.Current = new MemoryKeyValueStore();

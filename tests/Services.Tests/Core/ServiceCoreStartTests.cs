@@ -43,6 +43,7 @@ public class ServiceCoreStartTests
             Assert.Equal(Application.Version, Store.GetString("install_version"));
             Assert.Equal(1, core.GetRollingPlayedDay());
             Assert.Empty(bed.Log.Errors);
+            Assert.DoesNotContain(bed.Log.Warnings, w => w.StartsWith("The services at"));
             foreach (var secret in new[] { bed.Settings.Secondary.ApiKey, bed.Settings.Default.ApiKey, bed.Settings.CountryLookupSecret, bed.Settings.PasswordKeyBase64 })
                 Assert.DoesNotContain(bed.Log.Messages, m => m.Message.Contains(secret));
 
@@ -126,19 +127,30 @@ public class ServiceCoreStartTests
     }
 
     [Fact]
-    public void A_failing_fetch_handler_still_marks_the_fetch_completed()
+    public void A_failing_listener_is_logged_and_the_start_up_goes_on()
     {
         using var bed = new ServiceCoreBed();
-        velomarPlusSystem.RemoteConfigFetchHandler failing = () => throw new InvalidOperationException("listener broke");
-        velomarPlusSystem.OnRemoteConfigFetch += failing;
+        velomarPlusSystem.RemoteConfigFetchHandler failingFetch = () => throw new InvalidOperationException("fetch listener broke");
+        velomarPlusSystem.FirebaseInitializeHandler failingInit = () => throw new InvalidOperationException("init listener broke");
+        velomarPlusSystem.OnRemoteConfigFetch += failingFetch;
+        velomarPlusSystem.OnFirebaseInitialize += failingInit;
         try
         {
             var core = bed.StartCore();
             Assert.True(bed.StepUntil(() => core.m_remoteConfigCompleted));
+            Assert.True(core.m_firebaseInitialized);
             Assert.True(core.m_remoteConfigInit);
-            Assert.Contains(bed.Log.Errors, e => e.Contains("listener broke"));
+            Assert.Contains(bed.Log.Messages, m => m.Message.StartsWith("[RemoteConfig] Fetch completed."));
+            Assert.Contains(bed.Log.Errors, e => e.Contains("fetch listener broke"));
+            Assert.Contains(bed.Log.Errors, e => e.Contains("init listener broke"));
+            // The analytics emitter, which listens too, was still told.
+            Assert.Equal(Analytics.FirebaseAnalyticsManager.State.Initialised, Analytics.FirebaseAnalyticsManager.Instance.m_state);
         }
-        finally { velomarPlusSystem.OnRemoteConfigFetch -= failing; }
+        finally
+        {
+            velomarPlusSystem.OnRemoteConfigFetch -= failingFetch;
+            velomarPlusSystem.OnFirebaseInitialize -= failingInit;
+        }
     }
 
     [Fact]
@@ -173,6 +185,8 @@ public class ServiceCoreStartTests
             Assert.True(bed.StepUntil(() => core.m_remoteConfigCompleted, 10));
             Assert.False(core.m_remoteConfigInit);
             Assert.Contains(bed.Log.Errors, e => e == "error remote config fetch");
+            Assert.True(bed.StepUntil(() => bed.Log.Warnings.Any(w => w.StartsWith("The services at " + hung + " do not answer")), 5));
+            Assert.Single(bed.Log.Warnings, w => w.StartsWith("The services at"));
         }
         finally { listener.Stop(); foreach (var s in accepted) s.Dispose(); }
     }

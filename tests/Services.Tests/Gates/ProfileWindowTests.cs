@@ -23,14 +23,13 @@ public class ProfileWindowTests
 
     public ProfileWindowTests(ITestOutputHelper output) { _out = output; }
 
-    private static bool HasTool(string name)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
-
     [Fact]
     public void A_signed_in_player_opens_the_profile_sends_feedback_and_deletes_the_account()
     {
-        if (!DesktopHost.HasDisplay()) { _out.WriteLine("Skipped: no display (run under xvfb-run)."); return; }
-        if (!HasTool("xdotool")) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
+        if (!SignInWindowTests.HasTool("xdotool")) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
+        // A display of its own, as the sign-in walk has: other window tests move the shared pointer.
+        using var display = SignInWindowTests.PrivateDisplay.Start();
+        if (display == null && !DesktopHost.HasDisplay()) { _out.WriteLine("Skipped: no display (run under xvfb-run)."); return; }
         using var data = new TempFolder(asDataPath: true);
         var options = LocalBackendOptions.FromSettings(Application.ContentPath, data.Path);
         options.Log = line => _out.WriteLine("backend: " + line);

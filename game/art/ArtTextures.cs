@@ -1,0 +1,108 @@
+// ArtTextures: every generated picture of the game, made on first use and cached, so that all
+// screens share one look. Sizes are in pixels; world pictures are meant for
+// ArtStyle.PIXELS_PER_UNIT (128 pixels a world unit).
+using Engine.Art;
+using Engine.Rendering;
+
+namespace Game.Art;
+
+public static class ArtTextures
+{
+    private static readonly Dictionary<string, Texture> Cache = new();
+    private static readonly object Gate = new();
+
+    /// A cached texture, made with `make` the first time `key` is asked for.
+    public static Texture Get(string key, Func<Texture> make)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(key, out var t) && !t.IsDisposed) return t;
+            t = make();
+            Cache[key] = t;
+            return t;
+        }
+    }
+
+    /// Paints a picture in the 128-unit design square (or `designWidth` wide) at the given pixel size.
+    private static Texture Design(string name, int width, int height, Action<ArtCanvas> paint, float designWidth = ArtStyle.DESIGN_SIZE)
+    {
+        var canvas = new ArtCanvas(Math.Max(8, width), Math.Max(8, height), Math.Max(8, width) / designWidth);
+        paint(canvas);
+        return canvas.ToTexture(name);
+    }
+
+    private static int Clamp(int size) => Math.Clamp(size, 8, 2048);
+
+    // ---- icons ------------------------------------------------------------------------
+
+    public static Texture Icon(ArtIcon icon, int size = 128)
+    {
+        size = Clamp(size);
+        return Get($"icon/{icon}/{size}", () => Design("Icon" + icon, size, size, c => Icons.Paint(c, icon)));
+    }
+
+    // ---- world pictures ----------------------------------------------------------------
+
+    public static Texture Ball(int size = 128) { size = Clamp(size); return Get($"ball/{size}", () => Design("Ball", size, size, ElementArt.Ball)); }
+    public static Texture Bone(int size = 128) => Icon(ArtIcon.Bone, size);
+    public static Texture Star(int size = 128) => Icon(ArtIcon.Star, size);
+    public static Texture Lock(int size = 128) => Icon(ArtIcon.Lock, size);
+    /// The goal: the dog waiting for its ball.
+    public static Texture Dog(int size = 128) { size = Clamp(size); return Get($"dog/{size}", () => Design("Dog", size, size, ElementArt.Dog)); }
+    public static Texture Goal(int size = 128) => Dog(size);
+    public static Texture Cannon(int size = 128) { size = Clamp(size); return Get($"cannon/{size}", () => Design("Cannon", size, size, ElementArt.Cannon)); }
+    public static Texture Portal(int size = 128) { size = Clamp(size); return Get($"portal/{size}", () => Design("Portal", size, size, ElementArt.Portal)); }
+    /// A cloud twice as wide as it is high.
+    public static Texture Cloud(int width = 256) { width = Clamp(width); return Get($"cloud/{width}", () => Design("Cloud", width, width / 2, ElementArt.Cloud, 256f)); }
+
+    // ---- tiles (seamless) ---------------------------------------------------------------
+
+    public static Texture GrassTile(int size = 128) { size = Clamp(size); return Get($"grass/{size}", () => Design("GrassTile", size, size, TileArt.Grass)); }
+    public static Texture GroundTile(int size = 128) { size = Clamp(size); return Get($"ground/{size}", () => Design("GroundTile", size, size, TileArt.Ground)); }
+    /// Water, half as high as wide.
+    public static Texture WaterTile(int width = 128) { width = Clamp(width); return Get($"water/{width}", () => Design("WaterTile", width, width / 2, TileArt.Water)); }
+    public static Texture DangerZone(int size = 128) { size = Clamp(size); return Get($"danger/{size}", () => Design("DangerZone", size, size, TileArt.DangerStripes)); }
+
+    // ---- interface ----------------------------------------------------------------------
+
+    /// A button whose face is faceWidth x faceHeight pixels, with UiArt.MARGIN round it.
+    public static Texture Button(int faceWidth, int faceHeight, Color color)
+    {
+        int w = Clamp(faceWidth) + 2 * UiArt.MARGIN, h = Clamp(faceHeight) + 2 * UiArt.MARGIN;
+        return Get($"button/{w}x{h}/{color.R8:X2}{color.G8:X2}{color.B8:X2}{color.A8:X2}", () => Pixels("Button", w, h, c => UiArt.Button(c, color)));
+    }
+
+    public static Texture Panel(int faceWidth, int faceHeight)
+    {
+        int w = Clamp(faceWidth) + 2 * UiArt.MARGIN, h = Clamp(faceHeight) + 2 * UiArt.MARGIN;
+        return Get($"panel/{w}x{h}", () => Pixels("Panel", w, h, UiArt.Panel));
+    }
+
+    /// A rounded rectangle of a face size and corner radius, with or without outline and shadow.
+    public static Texture RoundedRect(int faceWidth, int faceHeight, float radius, Color fill, bool outline = true, bool shadow = true)
+    {
+        int w = Clamp(faceWidth) + 2 * UiArt.MARGIN, h = Clamp(faceHeight) + 2 * UiArt.MARGIN;
+        return Get($"rrect/{w}x{h}/{radius}/{fill.R8:X2}{fill.G8:X2}{fill.B8:X2}{fill.A8:X2}/{outline}/{shadow}",
+            () => Pixels("RoundedRect", w, h, c => UiArt.RoundedRect(c, radius, fill, outline, shadow)));
+    }
+
+    /// A white disc, to tint.
+    public static Texture Circle(int diameter = 64) { diameter = Clamp(diameter); return Get($"circle/{diameter}", () => Pixels("Circle", diameter, diameter, UiArt.Disc)); }
+
+    private static Texture Pixels(string name, int w, int h, Action<ArtCanvas> paint)
+    {
+        var canvas = new ArtCanvas(w, h, 1f);
+        paint(canvas);
+        return canvas.ToTexture(name);
+    }
+
+    /// Forgets (and frees) every cached picture.
+    public static void Clear()
+    {
+        lock (Gate)
+        {
+            foreach (var t in Cache.Values) t.Dispose();
+            Cache.Clear();
+        }
+    }
+}
