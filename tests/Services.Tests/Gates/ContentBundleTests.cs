@@ -69,6 +69,13 @@ public class ContentBundleTests
         File.WriteAllBytes(folder.File("lacking"), Zips.Of(("templates/screen.json", Zips.Text(TEMPLATE))));
         Assert.Null(ContentBundle.Open(folder.File("lacking"), out _).LoadTemplate("screen", out error));
         Assert.Contains("bone", error);
+
+        // A member the template rules leave out (here a run-time one) refuses the template too.
+        File.WriteAllBytes(folder.File("member"), Zips.Of(("templates/screen.json",
+            Zips.Text("{\"objects\":[{\"name\":\"s\",\"components\":[{\"type\":\"ScrollView\",\"Velocity\":[1,1]}]}]}"))));
+        Assert.Null(ContentBundle.Open(folder.File("member"), out _).LoadTemplate("screen", out error));
+        Assert.Contains("Velocity", error);
+        Assert.Null(SceneObject.Find("s"));
     }
 
     [Theory]
