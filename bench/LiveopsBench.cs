@@ -44,13 +44,33 @@ public static class LiveopsBench
 
             var cold = Load(host, runner, client, server.Index("post", POSTS));
             var warm = Load(host, runner, client, server.Index("post", POSTS));
+            // What a hostile server may send: posts with 900 KB titles (half of them dropped by
+            // the filter), an index whose base URL has 200,000 characters, a 900 KB image URL.
+            var hostile = Load(host, runner, client, server.Index("hostile", 20));
+            var hugeBaseIndex = server.Index("post", 10);
+            hugeBaseIndex.baseUrl += new string('b', 200_000);
+            var hugeBase = Load(host, runner, client, hugeBaseIndex);
+            string hugeImage = "https://example.invalid/" + new string('i', 900_000);
+            double imageMs = double.MaxValue;
+            for (int i = 0; i < 3; i++)   // the first call also compiles the downloader
+            {
+                var imageWatch = Stopwatch.StartNew();
+                var image = ImageDownloader.Instance.Download(hugeImage, (string _) => { });
+                while (image.MoveNext()) { }
+                imageMs = imageWatch.Elapsed.TotalMilliseconds;
+            }
 
             Console.WriteLine($"liveops: {POSTS} posts, frames paced at 60/s, log to file{(Log.ConsoleEnabled ? " and console" : "")}");
             Print("cold (HTTP)", cold);
             Print("warm (cache)", warm);
+            Print("900 KB titles", hostile);
+            Print("huge base URL", hugeBase);
+            Console.WriteLine($"  900 KB image URL refused in {imageMs:F3} ms");
             bool ok = warm.Count == POSTS && cold.Count == POSTS && warm.TotalMs <= WARM_TARGET_MS
-                      && warm.LongestFrameMs <= FRAME_TARGET_MS && cold.LongestFrameMs <= FRAME_TARGET_MS;
-            Console.WriteLine($"targets: warm load <= {WARM_TARGET_MS} ms, every frame <= {FRAME_TARGET_MS} ms: {(ok ? "met" : "NOT met")}");
+                      && warm.LongestFrameMs <= FRAME_TARGET_MS && cold.LongestFrameMs <= FRAME_TARGET_MS
+                      && hostile.Count == 10 && hostile.LongestFrameMs <= FRAME_TARGET_MS && hugeBase.LongestFrameMs <= FRAME_TARGET_MS
+                      && imageMs <= FRAME_TARGET_MS;
+            Console.WriteLine($"targets: warm load <= {WARM_TARGET_MS} ms, every frame (hostile ones too) <= {FRAME_TARGET_MS} ms: {(ok ? "met" : "NOT met")}");
             return ok ? 0 : 1;
         }
         finally
@@ -113,7 +133,9 @@ public static class LiveopsBench
 
         private static byte[] PostJson(string id, int i) => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
         {
-            ["id"] = id, ["group"] = "g" + i, ["version"] = 1, ["status"] = "live", ["title"] = "Post " + i,
+            ["id"] = id, ["group"] = "g" + i, ["version"] = 1,
+            ["status"] = id.StartsWith("hostile") && i % 2 == 0 ? "draft" : "live",
+            ["title"] = id.StartsWith("hostile") ? new string('t', 900_000) : "Post " + i,
             ["startDatetime"] = 1_600_000_000, ["endDatetime"] = 2_000_000_000, ["sortOrder"] = i % 7,
             ["thumbnailUrl"] = "https://example.invalid/thumb" + i + ".png", ["categories"] = new[] { "News", "Events" },
             ["platforms"] = new[] { "Android", "iOS" }, ["gameVersion"] = ">=0.0.1",

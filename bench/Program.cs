@@ -14,6 +14,7 @@ public static class Program
             case "core": return CoreBench.Run(rest);
             case "animation": return AnimationBench.Run(rest);
             case "liveops": return LiveopsBench.Run(rest);
+            case "inbox": return InboxBench.Run(rest);
             case "audio": return AudioBench.Run(rest);
             case "render": return RenderBench.Run(rest);
             case "text": TextLayoutBench.Run(rest); return 0;
@@ -26,7 +27,7 @@ public static class Program
             case "startup-child": return StartupBench.RunChild(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, audio, render, text, physics, drawing, level, store, backend, startup");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, inbox, audio, render, text, physics, drawing, level, store, backend, startup");
                 return 2;
         }
     }

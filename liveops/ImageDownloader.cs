@@ -35,7 +35,7 @@ public class ImageDownloader
     {
         if (!TryNormalise(url, out string normalised, out string message))
         {
-            Log.Warning("[KVZ+] Image URL is not valid: " + url + " - " + message);
+            Log.Warning("[KVZ+] Image URL is not valid: " + LiveopsLimits.Quote(url) + " - " + message);
             yield break;
         }
         string path = CacheDirectory + ConvertMD5(normalised);
@@ -43,7 +43,7 @@ public class ImageDownloader
         if (File.Exists(path))
         {
             try { File.SetLastAccessTime(path, DateTime.Now); } catch (Exception) { /* the file stays usable */ }
-            Log.Info("[KVZ+] Using the cached image file: " + url);
+            Log.Info("[KVZ+] Using the cached image file: " + LiveopsLimits.Quote(url));
             Deliver(normalised, path, onCompleted);
             yield break;
         }
@@ -51,13 +51,13 @@ public class ImageDownloader
         ForgetAbandoned(normalised);
         if (m_downloadingImages.Contains(normalised))
         {
-            Log.Info("[KVZ+] Image already downloading: " + url);
+            Log.Info("[KVZ+] Image already downloading: " + LiveopsLimits.Quote(url));
             if (!m_waitingCallbacks.TryGetValue(normalised, out var waiting)) m_waitingCallbacks[normalised] = waiting = new List<Action<string>>();
             waiting.Add(onCompleted);
             yield break;
         }
 
-        Log.Info("[KVZ+] Starting to download: " + url);
+        Log.Info("[KVZ+] Starting to download: " + LiveopsLimits.Quote(url));
         m_downloadingImages.Add(normalised);
         try { Directory.CreateDirectory(CacheDirectory); }
         catch (Exception e)
@@ -214,6 +214,12 @@ public class ImageDownloader
     {
         normalised = null;
         message = null;
+        if (url != null && url.Length > LiveopsLimits.MAX_URL_LENGTH)
+        {
+            // Checked before parsing and hashing, which cost frames for huge texts.
+            message = "longer than " + LiveopsLimits.MAX_URL_LENGTH + " characters";
+            return false;
+        }
         Uri uri;
         try { uri = new Uri(url, UriKind.Absolute); }
         catch (Exception e) when (e is UriFormatException or ArgumentException)
@@ -296,7 +302,7 @@ public class ImageDownloader
         public void Abandon()
         {
             if (m_ended) return;
-            Log.Warning("[KVZ+] Image download abandoned: " + m_url);
+            Log.Warning("[KVZ+] Image download abandoned: " + LiveopsLimits.Quote(m_url));
             m_request.Dispose();
             End();
             m_owner.m_downloadingImages.Remove(m_url);

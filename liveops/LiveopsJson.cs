@@ -35,7 +35,13 @@ public static class LiveopsJson
     }
 
     /// Reads a post file with the strict mapper; throws JsonException on malformed input.
-    public static RichInboxPost ReadPost(string json) => JsonSerializer.Deserialize<RichInboxPost>(json, s_strict);
+    /// Display texts longer than the client shows are cut (see LiveopsLimits).
+    public static RichInboxPost ReadPost(string json)
+    {
+        var post = JsonSerializer.Deserialize<RichInboxPost>(json, s_strict);
+        post?.CutLongTexts();
+        return post;
+    }
 
     /// Writes a post with the strict mapper (the cache file format).
     public static string WritePost(RichInboxPost post) => JsonSerializer.Serialize(post, s_strict);

@@ -12,7 +12,7 @@ public partial class LiveopsMessaging
     /// A post file name from the index may only name a file directly in the cache directory.
     public static bool IsSafeCacheFileName(string filename)
     {
-        if (string.IsNullOrEmpty(filename)) return false;
+        if (string.IsNullOrEmpty(filename) || filename.Length > LiveopsLimits.MAX_FILE_NAME_LENGTH) return false;
         if (filename.Contains('/') || filename.Contains('\\') || filename.Contains(':') || filename.Contains(".."))
             return false;
         if (filename == "." || Path.IsPathRooted(filename)) return false;
@@ -57,7 +57,7 @@ public partial class LiveopsMessaging
         }
         if (!IsSafeCacheFileName(entry.filename))
         {
-            Log.Warning("[KVZ+] GetPostCache() refused the post file name (it must be a plain file name): " + entry.filename);
+            Log.Warning("[KVZ+] GetPostCache() refused the post file name (it must be a plain file name): " + LiveopsLimits.Quote(entry.filename));
             return null;
         }
         string path = CacheFilePath(entry);
@@ -86,10 +86,10 @@ public partial class LiveopsMessaging
         }
         if (post.sourceUrl != entry.fullUri)
         {
-            Log.Info("[KVZ+] GetPostCache(): Cache URL has changed so we missed the cache: " + post.sourceUrl + " != " + entry.fullUri);
+            Log.Info("[KVZ+] GetPostCache(): Cache URL has changed so we missed the cache: " + LiveopsLimits.Quote(post.sourceUrl) + " != " + LiveopsLimits.Quote(entry.fullUri));
             return null;
         }
-        Log.Info("[KVZ+] GetPostCache() cache retrieved: id=" + post.id + " group=" + post.group + " " + F("version={0} file={1}", post.version, path));
+        Log.Info("[KVZ+] GetPostCache() cache retrieved: id=" + LiveopsLimits.Quote(post.id) + " group=" + LiveopsLimits.Quote(post.group) + " " + F("version={0} file={1}", post.version, path));
         return post;
     }
 
@@ -100,7 +100,7 @@ public partial class LiveopsMessaging
         if (entry == null || post == null) return;
         if (!IsSafeCacheFileName(entry.filename))
         {
-            Log.Warning("[KVZ+] SetPostCache() refused the post file name (it must be a plain file name): " + entry.filename);
+            Log.Warning("[KVZ+] SetPostCache() refused the post file name (it must be a plain file name): " + LiveopsLimits.Quote(entry.filename));
             return;
         }
         try
@@ -114,7 +114,9 @@ public partial class LiveopsMessaging
         }
         post.sourceUrl = entry.fullUri;
         string path = CacheFilePath(entry);
-        string temp = path + ".tmp-" + Guid.NewGuid().ToString("N");
+        // A short name of its own: the post's name plus a suffix can pass what a file system
+        // allows for one name (255), and then the post would never be cached.
+        string temp = PostCacheDirectory + "." + Guid.NewGuid().ToString("N").Substring(0, 16) + ".tmp";
         try
         {
             File.WriteAllText(temp, LiveopsJson.WritePost(post));
@@ -136,6 +138,8 @@ public partial class LiveopsMessaging
         yield return new WaitForSecondsRealtime(3f);
         yield return BackgroundJob<bool>.Run(() =>
         {
+            // The folder may have gone during the wait (a data folder removed): nothing to clean.
+            if (!Directory.Exists(directory)) return true;
             try
             {
                 var threshold = DateTime.Now.AddDays(-days);
@@ -148,6 +152,7 @@ public partial class LiveopsMessaging
                     File.Delete(file);
                 }
             }
+            catch (DirectoryNotFoundException) { /* removed while it was scanned */ }
             catch (Exception e)
             {
                 Log.Error("[KVZ+] CleanupCache() failed to cleanup cache: " + e.Message);

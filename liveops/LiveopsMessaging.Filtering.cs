@@ -17,34 +17,35 @@ public partial class LiveopsMessaging
         foreach (var post in posts)
         {
             if (post == null) continue;
-            string tag = F("id={0} group={1} version={2} title={3} ", post.id, post.group, post.version, post.title);
+            // The post tag is built only for a post that is dropped, with its texts quoted short.
+            string Tag() => F("id={0} group={1} version={2} title={3} ", Q(post.id), Q(post.group), post.version, Q(post.title));
 
             if (post.status != "live")
             {
-                Log.Info("[KVZ+] FilterPosts() filtered by status: " + F("id={0} group={1} version={2} ", post.id, post.group, post.version)
-                         + "title=" + post.title + " status=" + post.status);
+                Log.Info("[KVZ+] FilterPosts() filtered by status: " + F("id={0} group={1} version={2} ", Q(post.id), Q(post.group), post.version)
+                         + "title=" + Q(post.title) + " status=" + Q(post.status));
                 continue;
             }
             if (options.UtcTimeSeconds < post.startDatetime)
             {
-                Log.Info("[KVZ+] FilterPosts() filtered by startDatetime: " + tag + F("startDatetime={0}", post.startDatetime));
+                Log.Info("[KVZ+] FilterPosts() filtered by startDatetime: " + Tag() + F("startDatetime={0}", post.startDatetime));
                 continue;
             }
             if (post.endDatetime < options.UtcTimeSeconds)
             {
-                Log.Info("[KVZ+] FilterPosts() filtered by endDatetime: " + tag + F("endDatetime={0}", post.endDatetime));
+                Log.Info("[KVZ+] FilterPosts() filtered by endDatetime: " + Tag() + F("endDatetime={0}", post.endDatetime));
                 continue;
             }
             if (!string.IsNullOrEmpty(options.CountryCode) && post.isFilteredByCountries && post.filteringCountries != null
                 && Array.IndexOf(post.filteringCountries, options.CountryCode) < 0)
             {
-                Log.Info("[KVZ+] FilterPosts() filtered by country: " + tag + "country=" + options.CountryCode);
+                Log.Info("[KVZ+] FilterPosts() filtered by country: " + Tag() + "country=" + Q(options.CountryCode));
                 continue;
             }
             if (!string.IsNullOrEmpty(options.LanguageCode) && post.isFilteredByLanguages
                 && (post.translations == null || !post.translations.Any(t => t != null && t.languageCode == options.LanguageCode)))
             {
-                Log.Info("[KVZ+] FilterPosts() filtered by language: " + tag + "language=" + options.LanguageCode);
+                Log.Info("[KVZ+] FilterPosts() filtered by language: " + Tag() + "language=" + Q(options.LanguageCode));
                 continue;
             }
             if (options.Platform.HasValue && post.platforms != null && post.platforms.Length > 0)
@@ -59,7 +60,7 @@ public partial class LiveopsMessaging
                     Log.Warning("[KVZ+] FilterPosts() unknown platform: " + F("{0}, platform filtering is disabled.", options.Platform.Value));
                 else if (Array.IndexOf(post.platforms, name) < 0)
                 {
-                    Log.Info("[KVZ+] FilterPosts() filtered by platform: " + tag + "post_platforms=" + string.Join(",", post.platforms)
+                    Log.Info("[KVZ+] FilterPosts() filtered by platform: " + Tag() + "post_platforms=" + Q(string.Join(",", post.platforms))
                              + " filter_platform=" + options.Platform.Value);
                     continue;
                 }
@@ -100,7 +101,7 @@ public partial class LiveopsMessaging
         var wanted = ConvertAppVersionToNumber(version, out string error);
         if (wanted == null)
         {
-            Log.Warning("[KVZ+] Incorrect appVersion filter value (" + version + "): " + error);
+            Log.Warning("[KVZ+] Incorrect appVersion filter value (" + Q(version) + "): " + error);
             return true;
         }
         var own = ConvertAppVersionToNumber(Application.Version, out error);

@@ -25,8 +25,19 @@ public partial class LiveopsMessaging
             if (app?.id != null && IsAppInstalledInternal(app.android, app.ios)) m_games.Add(app.id);
     }
 
-    /// Only Android can tell whether another app is installed; everywhere else the answer is false.
-    public bool IsAppInstalledInternal(string packageName, string ios_scheme) => false;
+    /// Asks the KVZ utilities plugin whether the app of this package is installed (on the
+    /// desktop it reads the installed-app markers the maker's apps leave in their shared
+    /// folder); false when there is no package name or the plugin fails.
+    public bool IsAppInstalledInternal(string packageName, string ios_scheme)
+    {
+        if (string.IsNullOrEmpty(packageName)) return false;
+        try { return Engine.Plugins.KvzUtilsPlugin.isAppInstalled(packageName); }
+        catch (Exception e)
+        {
+            Log.Warning("[KVZ+] isAppInstalled failed for " + LiveopsLimits.Quote(packageName) + ": " + e.Message);
+            return false;
+        }
+    }
 
     public bool HasGameInstalled(string gameName)
     {

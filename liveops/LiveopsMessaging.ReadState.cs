@@ -31,7 +31,7 @@ public partial class LiveopsMessaging
     public void MarkMessageAsRead(RichInboxPost post)
     {
         if (post == null || post.isRead) return;
-        Log.Info("[KVZ+] Marking message as read: id=" + post.id + " title=" + post.title);
+        Log.Info("[KVZ+] Marking message as read: id=" + LiveopsLimits.Quote(post.id) + " title=" + LiveopsLimits.Quote(post.title));
         post.isRead = true;
         var ids = ReadMessageIds;
         if (Array.IndexOf(ids, post.id) >= 0) return;

@@ -58,6 +58,8 @@ public partial class LiveopsMessaging
     public int BacklogCount => m_callbackQueue.Count;
 
     private static string F(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+    /// An outside value as a log line quotes it (long values cut).
+    private static string Q(string value) => LiveopsLimits.Quote(value);
 
     // ---- fetching ------------------------------------------------------------------------
 
@@ -158,6 +160,13 @@ public partial class LiveopsMessaging
             Log.Warning("[KVZ+] ParseIndex(): index or its posts array is null.");
             return new RichInboxIndex { posts = Array.Empty<RichInboxIndexEntry>() };
         }
+        if (!LiveopsLimits.IsAcceptableUrl(index.baseUrl))
+        {
+            // Every post URL starts with it: a huge one would cost frames in each URL, log line and request.
+            Log.Warning("[KVZ+] ParseIndex(): the index's baseUrl is too long (" + index.baseUrl.Length.ToString(CultureInfo.InvariantCulture)
+                        + " characters, at most " + LiveopsLimits.MAX_URL_LENGTH.ToString(CultureInfo.InvariantCulture) + "): " + Q(index.baseUrl));
+            return new RichInboxIndex { indexVersion = index.indexVersion, posts = Array.Empty<RichInboxIndexEntry>() };
+        }
         var entries = new List<RichInboxIndexEntry>();
         if (index.posts != null) entries.AddRange(index.posts);
         if (index.posts2 != null)
@@ -174,9 +183,15 @@ public partial class LiveopsMessaging
             }
         }
         foreach (var entry in entries)
-            if (entry != null) entry.fullUri = F("{0}{1}?version={2}", index.baseUrl, entry.filename, entry.version);
+        {
+            if (entry == null) continue;
+            // A file name no file system takes is refused later; it is not glued into a URL here.
+            entry.fullUri = entry.filename != null && entry.filename.Length > LiveopsLimits.MAX_FILE_NAME_LENGTH
+                ? null
+                : F("{0}{1}?version={2}", index.baseUrl, entry.filename, entry.version);
+        }
         index.posts = entries.ToArray();
-        Log.Info("[KVZ+] ParseIndex(): " + F("version={0} - baseUrl={1} posts={2}", index.indexVersion, index.baseUrl, index.posts.Length));
+        Log.Info("[KVZ+] ParseIndex(): " + F("version={0} - baseUrl={1} posts={2}", index.indexVersion, Q(index.baseUrl), index.posts.Length));
         return index;
     }
 
@@ -193,10 +208,10 @@ public partial class LiveopsMessaging
             yield break;
         }
         var options = m_options ?? new RichInboxFetchOptions();
-        Log.Info("[KVZ+] FetchJson() fetching: " + F("filename={0} group={1} version={2}", entry.filename, entry.group, entry.version));
+        Log.Info("[KVZ+] FetchJson() fetching: " + F("filename={0} group={1} version={2}", Q(entry.filename), Q(entry.group), entry.version));
         if (!IsSafeCacheFileName(entry.filename))
         {
-            Log.Warning("[KVZ+] FetchJson() refused the post file name (it must be a plain file name): " + entry.filename);
+            Log.Warning("[KVZ+] FetchJson() refused the post file name (it must be a plain file name): " + Q(entry.filename));
             yield break;
         }
 
@@ -212,26 +227,26 @@ public partial class LiveopsMessaging
 
         if (post != null)
         {
-            Log.Info("[KVZ+] FetchJson() Cache hit: " + F("id={0} group={1} version={2}", post.id, post.group, post.version));
+            Log.Info("[KVZ+] FetchJson() Cache hit: " + F("id={0} group={1} version={2}", Q(post.id), Q(post.group), post.version));
             if (entry.group != post.group || entry.version != post.version || entry.status != post.status)
-                Log.Warning("[KVZ+] FetchJson() index and post mismatch: post.id=" + post.id + " index.group=" + entry.group + " post.group=" + post.group + " "
+                Log.Warning("[KVZ+] FetchJson() index and post mismatch: post.id=" + Q(post.id) + " index.group=" + Q(entry.group) + " post.group=" + Q(post.group) + " "
                             + F("index.version={0} post.version={1} ", entry.version, post.version)
-                            + "index.status=" + entry.status + " post.status=" + post.status);
+                            + "index.status=" + Q(entry.status) + " post.status=" + Q(post.status));
         }
         else
         {
             if (!HttpRequest.IsFetchableUrl(entry.fullUri, out _))
             {
-                Log.Error("[KVZ+] FetchJson() refused the URL (only http and https are fetched): filename=" + entry.filename + " URL=" + entry.fullUri);
+                Log.Error("[KVZ+] FetchJson() refused the URL (only http and https are fetched): filename=" + Q(entry.filename) + " URL=" + Q(entry.fullUri));
                 yield break;
             }
-            Log.Info("[KVZ+] FetchJson() Cache miss: doing a GET on " + entry.fullUri);
+            Log.Info("[KVZ+] FetchJson() Cache miss: doing a GET on " + Q(entry.fullUri));
             var request = HttpRequest.Get(entry.fullUri, RequestTimeoutSeconds(options.Timeout), m_maxPostBytes);
             yield return request;
             if (request.Error != null)
             {
-                Log.Error("[KVZ+] FetchJson() Error on download filename=" + entry.filename + " group=" + entry.group + " "
-                          + F("version={0} URL={1}: {2}", entry.version, entry.fullUri, request.Error));
+                Log.Error("[KVZ+] FetchJson() Error on download filename=" + Q(entry.filename) + " group=" + Q(entry.group) + " "
+                          + F("version={0} URL={1}: {2}", entry.version, Q(entry.fullUri), request.Error));
                 request.Dispose();
                 yield break;
             }
@@ -242,7 +257,7 @@ public partial class LiveopsMessaging
                 try { p = LiveopsJson.ReadPost(request.Text); }
                 catch (Exception e) { return (null, e.Message); }
                 if (p == null) return (null, "the document is empty");
-                Log.Info("[KVZ+] FetchJson() post downloaded: " + F("id={0} group={1} version={2} URL={3}", p.id, p.group, p.version, entry.fullUri));
+                Log.Info("[KVZ+] FetchJson() post downloaded: " + F("id={0} group={1} version={2} URL={3}", Q(p.id), Q(p.group), p.version, Q(entry.fullUri)));
                 request.Dispose();
                 SetPostCache(entry, p);
                 return (p, null);
@@ -252,8 +267,8 @@ public partial class LiveopsMessaging
             string error = parse.Error?.Message ?? parse.Result.error;
             if (error != null)
             {
-                Log.Error("[KVZ+] FetchJson() failed to parse JSON: filename=" + entry.filename + " group=" + entry.group + " "
-                          + F("version={0} URL={1} : {2}", entry.version, entry.fullUri, error));
+                Log.Error("[KVZ+] FetchJson() failed to parse JSON: filename=" + Q(entry.filename) + " group=" + Q(entry.group) + " "
+                          + F("version={0} URL={1} : {2}", entry.version, Q(entry.fullUri), Q(error)));
                 yield break;
             }
             post = parse.Result.post;
@@ -262,10 +277,12 @@ public partial class LiveopsMessaging
         if (string.IsNullOrEmpty(post.group) || string.IsNullOrEmpty(post.status) || post.version == 0
             || post.startDatetime == 0 || post.endDatetime == 0 || !post.HasTranslation)
         {
-            Log.Warning("[KVZ+] FetchJson() post data incomplete - filtering out: " + F("id={0} group={1} version={2} URL={3}", post.id, post.group, post.version, entry.fullUri));
+            Log.Warning("[KVZ+] FetchJson() post data incomplete - filtering out: " + F("id={0} group={1} version={2} URL={3}", Q(post.id), Q(post.group), post.version, Q(entry.fullUri)));
             yield break;
         }
 
+        foreach (var translation in post.translations)
+            if (translation != null) translation.baseUrl = entry.fullUri;
         if (options.OnButtonClick != null)
         {
             var loadedPost = post;

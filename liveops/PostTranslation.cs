@@ -18,4 +18,6 @@ public partial class PostTranslation
     [JsonIgnore] public Action<string> OnButtonClick;
     /// When true a button opens its URL itself.
     [JsonIgnore] public bool handleOpenUrl = true;
+    /// The address of the post file; image sources written relative to it are read against it.
+    [JsonIgnore] public string baseUrl;
 }

@@ -20,14 +20,14 @@ public class RichInboxFetchOptions
     private Action m_callbackBeforeWebView, m_callbackAfterWebView;
     private Action<string, string, string, string, int> m_present, m_click;
     private Action<string, string, string, string, string, int> m_error;
-    private int m_utcTimeSeconds;
+    private long m_utcTimeSeconds;
     private string m_languageCode, m_countryCode;
 
     public RichInboxFetchOptions(
         float timeout = 30f,
         Action onTimeout = null,
         Action<RichInboxPost, string> onButtonClick = null,
-        int utcTimeSeconds = 0,
+        long utcTimeSeconds = 0,
         string languageCode = null,
         string countryCode = null,
         RuntimePlatform? platform = null,
@@ -64,11 +64,11 @@ public class RichInboxFetchOptions
     /// Given to every loaded post's translations; none by default.
     public Action<RichInboxPost, string> OnButtonClick { get; set; }
 
-    /// Present time for the date filter; setting 0 stores the current UTC Unix time.
-    public int UtcTimeSeconds
+    /// Present time for the date filter (64-bit Unix seconds); setting 0 stores the current UTC time.
+    public long UtcTimeSeconds
     {
         get => m_utcTimeSeconds;
-        set => m_utcTimeSeconds = value != 0 ? value : (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        set => m_utcTimeSeconds = value != 0 ? value : DateTimeOffset.UtcNow.ToUnixTimeSeconds();
     }
 
     /// Stored in lower case.

@@ -16,9 +16,9 @@ public class RichInboxPost
     public bool isRead;
     public long createdOn;
     public long updatedOn;
-    /// Unix seconds (UTC), both ends inclusive.
-    public int startDatetime;
-    public int endDatetime;
+    /// Unix seconds (UTC), both ends inclusive; 64-bit, so that dates after 2038 read.
+    public long startDatetime;
+    public long endDatetime;
     /// Higher values come first.
     public int sortOrder;
     public string thumbnailUrl;
@@ -46,6 +46,21 @@ public class RichInboxPost
             first ??= t;
         }
         return english ?? first;
+    }
+
+    /// The card's image: `thumbnailUrl`, read against the post's own address when it is relative.
+    [JsonIgnore] public string ThumbnailUri => ImageBlock.ResolveRelative(thumbnailUrl, sourceUrl);
+
+    /// Cuts the texts that are only shown or logged (title, categories, subjects) to what the
+    /// inbox shows, so that no frame lays out or quotes a huge one.
+    internal void CutLongTexts()
+    {
+        title = LiveopsLimits.Cut(title);
+        if (categories != null)
+            for (int i = 0; i < categories.Length; i++) categories[i] = LiveopsLimits.Cut(categories[i]);
+        if (translations != null)
+            foreach (var t in translations)
+                if (t != null) t.subject = LiveopsLimits.Cut(t.subject);
     }
 
     /// Whether the post holds at least one translation (null elements do not count).

@@ -52,31 +52,54 @@ public static class Application
 
     // ---- URLs ---------------------------------------------------------------------------
 
-    private static readonly string[] AllowedSchemes = { "http", "https", "mailto" };
+    /// Schemes opened everywhere: web pages and mail.
+    private static readonly string[] CommonSchemes = { "http", "https", "mailto" };
+
+    /// Store links that the desktop's own software store answers, per platform. Phone store
+    /// links have nothing to open them on a desktop and are refused like any other scheme.
+    private static readonly Dictionary<string, string[]> StoreSchemes = new()
+    {
+        ["Windows"] = new[] { "ms-windows-store" },
+        ["OSX"] = new[] { "macappstore", "itms-apps" },
+        ["Linux"] = new[] { "appstream" },
+    };
+
+    /// URLs longer than this are refused (no real link comes near it).
+    public const int MAX_URL_LENGTH = 8 * 1024;
 
     /// Starts the system opener with the URL as one argument. Replaced by tests.
     public static Action<string> SystemOpener { get; set; } = StartSystemOpener;
 
-    /// Opens an http, https or mailto URL; anything else is refused with a warning.
-    /// Returns whether the URL was handed to the system.
+    /// Opens a web, mail or desktop-store URL (see OpenableSchemes); anything else is refused
+    /// with a warning. Returns whether the URL was handed to the system.
     public static bool OpenURL(string url)
     {
         if (!IsOpenableUrl(url))
         {
-            Log.Warning($"Refused to open URL \"{url}\": only http, https and mailto URLs are opened.");
+            Log.Warning($"Refused to open URL \"{Shorten(url)}\": only {string.Join(", ", OpenableSchemes(PlatformName))} URLs are opened.");
             return false;
         }
         try { SystemOpener(url); return true; }
-        catch (Exception e) { Log.Warning($"Could not open URL \"{url}\": {e.Message}"); return false; }
+        catch (Exception e) { Log.Warning($"Could not open URL \"{Shorten(url)}\": {e.Message}"); return false; }
     }
 
-    public static bool IsOpenableUrl(string url)
+    /// The schemes OpenURL hands to the system on a platform ("Linux", "Windows", "OSX").
+    public static IReadOnlyList<string> OpenableSchemes(string platformName)
+        => CommonSchemes.Concat(StoreSchemes.GetValueOrDefault(platformName) ?? Array.Empty<string>()).ToArray();
+
+    public static bool IsOpenableUrl(string url) => IsOpenableUrl(url, PlatformName);
+
+    public static bool IsOpenableUrl(string url, string platformName)
     {
-        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
+        if (string.IsNullOrWhiteSpace(url) || url.Length > MAX_URL_LENGTH || url.Any(char.IsControl)) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        return AllowedSchemes.Contains(uri.Scheme.ToLowerInvariant());
+        return OpenableSchemes(platformName).Contains(uri.Scheme.ToLowerInvariant());
     }
 
+    private static string Shorten(string url) => url != null && url.Length > 200 ? url[..200] + "..." : url;
+
+    /// The URL goes to the platform's opener as one argument of a process started directly:
+    /// no shell ever reads it, so quotes, spaces or semicolons in it are just characters.
     private static void StartSystemOpener(string url)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false };

@@ -159,7 +159,9 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
             }
             else
             {
-                tempPath = FilePath + ".part-" + Guid.NewGuid().ToString("N");
+                // A short name of its own beside the target: the target's name plus a suffix
+                // could pass the 255 characters a file system allows for one name.
+                tempPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(FilePath)) ?? "", "." + Guid.NewGuid().ToString("N").Substring(0, 16) + ".part");
                 await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
                 {
                     if (!await CopyCapped(body, file, token).ConfigureAwait(false)) return;

@@ -123,7 +123,7 @@ public class ConditionTests
     }
 
     [Fact]
-    public void No_app_is_installed_off_android()
+    public void Installed_apps_are_those_the_utilities_plugin_reports()
     {
         using var bed = new LiveopsTestBed();
         string previous = LiveopsMessaging.BuiltInAppsJson;
@@ -136,6 +136,14 @@ public class ConditionTests
             Assert.Empty(client.m_games);
             Assert.True(client.HasPlayedNoneGame("bones"));
             Assert.False(client.HasPlayedAnyGame("bones"));
+
+            // Another of the maker's apps leaves its marker; a new client sees it (the set is filled once).
+            Engine.Plugins.CredentialsPlugin.WriteInstalled("com.example.bones");
+            Assert.False(client.HasGameInstalled("bones"));
+            var later = new LiveopsMessaging(bed.Runner);
+            Assert.True(later.HasGameInstalled("bones"));
+            Assert.True(later.HasPlayedAnyGame("x,bones"));
+            Assert.False(later.HasPlayedNoneGame("bones"));
         }
         finally { LiveopsMessaging.BuiltInAppsJson = previous; }
     }

@@ -77,10 +77,11 @@ public class PostCacheTests
     public void A_large_cache_file_is_read_off_the_main_thread_with_the_same_result()
     {
         using var bed = new LiveopsTestBed();
-        bed.Serve("big.json", LiveopsTestBed.Post("big", change: p => p["title"] = new string('x', 100_000)));
+        string body = "<p>" + new string('x', 100_000) + "</p>";
+        bed.Serve("big.json", LiveopsTestBed.Post("big", change: p => p["translations"] = new[] { new Dictionary<string, object> { ["languageCode"] = "en", ["body"] = body } }));
         bed.Fetch(bed.Index(LiveopsTestBed.Entry("big.json")));
         var cached = bed.Fetch(bed.Index(LiveopsTestBed.Entry("big.json")));
-        Assert.Equal(100_000, cached.Single().title.Length);
+        Assert.Equal(body, cached.Single().translations[0].body);
         Assert.Equal(1, bed.Server.Hits("posts/big.json"));
     }
 
@@ -113,5 +114,19 @@ public class PostCacheTests
         Assert.True(File.Exists(bed.ImageDir + "RECENTIMAGE"));
         Assert.Contains(bed.Logs.Messages, m => m.Message.StartsWith("[KVZ+] CleanupCache() removing unused cache (last access ") && m.Message.EndsWith("): old-post.json"));
         Assert.Contains(bed.Logs.Messages, m => m.Message.StartsWith("[KVZ+] CleanupCache() started on " + bed.ImageDir + " threshold="));
+    }
+}
+
+public class CacheCleanupTests
+{
+    [Fact]
+    public void A_cache_folder_removed_during_the_wait_is_nothing_to_clean()
+    {
+        using var bed = new LiveopsTestBed();
+        Directory.CreateDirectory(bed.ImageDir);
+        bed.Start(LiveopsMessaging.CleanupCache(bed.ImageDir, 30));
+        Directory.Delete(bed.ImageDir, true);
+        bed.StepFor(3.5);
+        Assert.Empty(bed.Logs.Errors);
     }
 }

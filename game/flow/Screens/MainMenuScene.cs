@@ -70,6 +70,11 @@ public static class MainMenuScene
         UIBuild.Button(creditsLayer.Transform, "CloseCreditsButton", "X", UIArt.Red, UIBuild.TopRight, new Vector2(-90, -90), new Vector2(110, 110), () => menu.CloseCredits(), 50);
         var credits = creditsLayer.AddComponent<Credits>(c => { c.text = creditsText; c.rectTransform = creditsText.Rect; c.maxY = 1700f; c.speed = 150f; });
 
+        // Inbox: the button with its unread badge, and the popup above everything else.
+        SceneObject inbox = null;
+        InboxScreen.Button(t, UIBuild.TopLeft, new Vector2(180, -90), () => inbox.SetActive(true));
+        inbox = InboxScreen.Build();
+
         menu = canvas.AddComponent<UIMainMenu>(m =>
         {
             m.musicToggle = musicToggle; m.sfxToggle = sfxToggle;

@@ -30,13 +30,21 @@ public static class UIRenderPass
                 for (int i = 0; i < graphics.Count; i++)
                 {
                     var g = graphics[i];
-                    context.SetClip(RectMask.ClipFor(g.SceneObject));
+                    var clip = RectMask.ClipFor(g.SceneObject);
+                    // A long scrolled list keeps most of its items outside its viewport: they are
+                    // not drawn at all. The margin leaves room for text running past its rectangle.
+                    if (clip.HasValue && !Overlaps(Grown(g.Rect.ScreenRect), clip.Value)) continue;
+                    context.SetClip(clip);
                     g.Draw(context);
                 }
             }
         }
         finally { context.SetClip(null); }   // a graphic that failed leaves no clipping behind
     }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static Rect Grown(Rect r) => new(r.X - r.Width, r.Y - r.Height, r.Width * 3, r.Height * 3);
 
     /// The loop's drawing context, kept from frame to frame (it follows the window's height).
     private static UIDrawContext ContextFor(GameLoop loop)

@@ -1,4 +1,4 @@
-// Opening URLs: only http, https and mailto reach the system opener, as one argument.
+// Opening URLs: only web, mail and the desktop's store links reach the system opener, as one argument.
 using Engine;
 using TestSupport;
 using Xunit;
@@ -44,6 +44,27 @@ public class OpenUrlTests
             }
         }
         finally { Application.SystemOpener = previous; }
+    }
+
+    [Theory]
+    [InlineData("appstream://org.example.Game", "Linux", true)]
+    [InlineData("appstream://org.example.Game", "Windows", false)]
+    [InlineData("ms-windows-store://pdp/?productid=9ABC", "Windows", true)]
+    [InlineData("ms-windows-store://pdp/?productid=9ABC", "Linux", false)]
+    [InlineData("macappstore://apps.example.com/app/id123", "OSX", true)]
+    [InlineData("itms-apps://apps.example.com/app/id123", "OSX", true)]
+    [InlineData("market://details?id=com.example.game", "Linux", false)]   // phone store: nothing opens it here
+    [InlineData("intent://scan/#Intent;scheme=zxing;end", "Linux", false)]
+    [InlineData("https://example.com/a", "Plan9", true)]
+    public void Store_links_open_only_where_the_desktop_has_that_store(string url, string platform, bool openable)
+        => Assert.Equal(openable, Application.IsOpenableUrl(url, platform));
+
+    [Fact]
+    public void A_huge_url_is_refused_and_quoted_short()
+    {
+        using var log = new LogCapture();
+        Assert.False(Application.OpenURL("https://example.com/" + new string('x', 100_000)));
+        Assert.True(log.Warnings.Single().Length < 400);
     }
 
     [Fact]
