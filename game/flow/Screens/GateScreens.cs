@@ -21,6 +21,22 @@ public static class GateScreens
         return button.SceneObject;
     }
 
+    /// The inbox popup the gate and the profile open; it stays with the screen root over every scene.
+    public static SceneObject BuildInbox()
+    {
+        var inbox = InboxScreen.Build();
+        EngineObject.DontDestroyOnLoad(inbox);
+        return inbox;
+    }
+
+    /// An unread badge on an inbox button of these screens.
+    private static void Badge(Button button)
+    {
+        var badge = UIBuild.Image(button.Transform, "UnreadBadge", UIArt.Red, UIArt.Disc, UIBuild.TopRight, new Vector2(-4, -4), new Vector2(48, 48)).SceneObject;
+        UIBuild.Label(badge.Transform, "Count", "0", 28, Color.White, UIBuild.Center, Vector2.Zero, new Vector2(48, 48));
+        button.SceneObject.AddComponent<Velomar.Liveops.Screens.InboxNotification>(n => n.notificationObj = badge);
+    }
+
     public static SceneObject BuildGate(Transform parent, SceneObject popupInbox)
     {
         var (layer, p) = AccountUI.Layer(parent, "TrySignUpScreen", new Vector2(1100, 800));
@@ -33,6 +49,7 @@ public static class GateScreens
         var agreement = AccountUI.Link(p, "AgreementButton", "Terms", new Vector2(0, -320), new Vector2(320, 50), 28);
         var support = AccountUI.Link(p, "SupportButton", TERMS + "Support", new Vector2(330, -320), new Vector2(320, 50), 28);
         var inbox = AccountUI.Button(p, "InboxButton", TERMS + "Inbox", UIArt.Blue, new Vector2(-420, 330), new Vector2(200, 80), 32);
+        Badge(inbox);
         var back = AccountUI.Close(p, "BackButton");
         layer.AddComponent<screenTrySignUp>(g =>
         {
@@ -57,6 +74,7 @@ public static class GateScreens
         var delete = AccountUI.Link(p, "DeleteUserButton", TERMS + "DeleteAccount", new Vector2(0, -320), new Vector2(600, 60), 30);
         delete.SceneObject.Transform.Find("Label").SceneObject.GetComponent<Text>().color = UIArt.Red;
         var back = AccountUI.Close(p, "BackButton");
+        Badge(inbox);
         inbox.SceneObject.SetActive(popupInbox != null);
         layer.AddComponent<screenProfile>(s =>
         {

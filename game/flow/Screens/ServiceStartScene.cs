@@ -47,8 +47,9 @@ public static class ServiceStartScene
         register.SetActive(false);
         var (verification, _) = AccountScreens.BuildVerification(t, popup);
         var (reset, _) = AccountScreens.BuildReset(t);
-        var gate = GateScreens.BuildGate(t, null);
-        var profileScreen = GateScreens.BuildProfile(t, popup, null);
+        var inbox = GateScreens.BuildInbox();
+        var gate = GateScreens.BuildGate(t, inbox);
+        var profileScreen = GateScreens.BuildProfile(t, popup, inbox);
         var feedback = GateScreens.BuildFeedback(t);
         popupLayer.Transform.SetAsLastSibling();
         var notice = BuildNotice(t);

@@ -108,6 +108,11 @@ public class GateAndLandingTests
         bed.Click("ProfileButton");   // no account: the gate
         Assert.True(bed.Menu.trySignUpScreen.ActiveSelf);
         Assert.True(bed.Find("TrySignUpScreen/Panel/BackButton").ActiveSelf);
+        var gate = bed.Menu.trySignUpScreen.GetComponent<screenTrySignUp>();
+        bed.Click(gate.inboxButton);
+        Assert.True(gate.popupInbox.ActiveInHierarchy);
+        gate.popupInbox.SetActive(false);
+        bed.Host.Step();
         bed.Host.PressKey(Key.Escape);
         Assert.False(bed.Menu.trySignUpScreen.ActiveSelf);
         Assert.True(bed.Menu.profileButtonScreen.ActiveInHierarchy);

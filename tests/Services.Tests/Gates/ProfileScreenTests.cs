@@ -55,6 +55,13 @@ public class ProfileScreenTests
             Assert.Equal(("BackAction", 2L, 1L, 1L), (closed[0].Str("closing_reason"), closed[0].Int("privacy_clicked"), closed[0].Int("support_clicked"), closed[0].Int("agreement_clicked")));
             Assert.Equal((0L, 0L, 0L), (closed[1].Int("privacy_clicked"), closed[1].Int("support_clicked"), closed[1].Int("agreement_clicked")));
             Assert.Equal("profile", Assert.Single(bed.Events("faq_popup")).Str("src"));
+
+            // The inbox opens over the profile.
+            bed.Click("ProfileButton");
+            bed.Click("ProfileScreen/Panel/InboxButton");
+            Assert.True(profile.popupInbox.ActiveInHierarchy);
+            Assert.Contains(bed.Events("screen_view"), v => v.Str("screen_name") == "inbox");
+            Assert.Contains(bed.Events("screen_view"), v => v.Str("screen_name") == "profileScreen");
         }
         finally { Application.SystemOpener = opener; }
     }
