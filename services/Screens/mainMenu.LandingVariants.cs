@@ -49,6 +49,9 @@ public partial class mainMenu
     {
         m_landingScreenReady = false;
         landingTemplate = null;
+        // The work starts on the next frame: a scene that starts the loader while it is being
+        // built has every behaviour awake by then (the service singleton among them).
+        yield return null;
         var baseBundle = ContentBundle.Open(BaseBundlePath, out string bundleError);
         SceneObject baseTemplate = null;
         string problem = null, detail = bundleError;
