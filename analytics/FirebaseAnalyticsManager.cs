@@ -40,6 +40,8 @@ public class FirebaseAnalyticsManager : Behaviour
         s_instance = this;
         DontDestroyOnLoad(SceneObject);
         velomarPlusSystem.OnFirebaseInitialize += OnFirebaseInitialized;
+        // Made after the notification (the first one destroyed): Firebase is already up.
+        if (velomarPlusSystem.Instance is { m_firebaseInitialized: true }) m_state = State.Initialised;
     }
 
     protected override void OnDestroy()

@@ -103,6 +103,8 @@ public static class AnimationBench
         double perFrame = (double)bytes / frames - baseline;
         Console.WriteLine($"  allocated       {bytes} bytes over {frames} frames; the bare loop {baseline:0.0} bytes per frame");
         Console.WriteLine($"  animation layer {perFrame:0.0} bytes per frame (target 0)");
+        Figures.Record("animation: frame, 1000 animators + 1000 tweens", msPerFrame, "ms");
+        Figures.Record("animation: layer's allocation per frame", Math.Max(0, perFrame), "B", 1);
         Console.WriteLine($"  events raised   {events}; video playing {video.IsPlaying}");
         return perFrame < 1.0 ? 0 : 1;
     }

@@ -64,6 +64,8 @@ public static class AudioBench
         Console.WriteLine($"audio: processor time {cpu:0.000} s (target < 0.200 s), wall {wall.Elapsed.TotalSeconds:0.000} s, {100 * cpu / audioSeconds:0.00} % of one core in real time (target <= 2 %)");
         Console.WriteLine($"audio: allocated while rendering {allocated} bytes (target 0)");
         bool mixerMet = cpu < 0.2 && allocated == 0;
+        Figures.Record("mixer: 10 s of 32 voices, processor time", cpu * 1000, "ms", 200);
+        Figures.Record("mixer: allocated while rendering", allocated, "B", 0);
         host.Dispose();
         AudioManager.Init();
         return RunLibrary() && mixerMet ? 0 : 1;
@@ -136,6 +138,10 @@ public static class AudioBench
 
         Console.WriteLine($"library: allocated per play: random cue of 3 clips {randomPlay:0} bytes, nested cue {nestedPlay:0} bytes (target <= 1024)");
         Console.WriteLine($"library: allocated per frame: updating 32 contexts {update:0} bytes (target 0), 32 fades {fading:0} bytes (target 0), emitter path {emitter:0} bytes");
+        Figures.Record("sound library: allocated per random cue play", randomPlay, "B", 1024);
+        Figures.Record("sound library: allocated per nested cue play", nestedPlay, "B", 1024);
+        Figures.Record("sound library: allocated per frame, 32 contexts", update, "B", 0);
+        Figures.Record("sound library: allocated per frame, 32 fades", Math.Max(0, fading), "B", 0);
         host.Dispose();
         AudioManager.Init();
         return randomPlay <= 1024 && nestedPlay <= 1024 && update == 0 && fading <= 0;

@@ -92,6 +92,9 @@ public static class BackendBench
         Console.WriteLine($"  GET /time                     first {firstTime,7:0.0} ms   median {timeMedian,6:0.00} ms   worst {timeWorst,6:0.00} ms");
         Console.WriteLine($"  signUp (PBKDF2)               first {firstSignUp,7:0.0} ms   median {signUpMedian,6:0.00} ms   worst {signUpWorst,6:0.00} ms");
         Console.WriteLine($"  code flow (3 requests)        first {firstFlow,7:0.0} ms   median {flowMedian,6:0.00} ms   worst {flowWorst,6:0.00} ms");
+        Figures.Record("backend: start call holds the caller", callerMs, "ms", TARGET_CALLER_MS);
+        Figures.Record("backend: worst frame during the start", worstFrameMs, "ms", TARGET_WORST_FRAME_MS);
+        Figures.Record("backend: cold start until listening", readyMs, "ms", TARGET_READY_MS);
         return callerOk && frameOk && readyOk ? 0 : 1;
     }
 

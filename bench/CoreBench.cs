@@ -78,6 +78,8 @@ public static class CoreBench
         Console.WriteLine($"  mean frame      {meanMicroseconds,10:0.0} us   (target < {TARGET_MICROSECONDS:0} us)   {(timeOk ? "ok" : "MISSED")}");
         Console.WriteLine($"  allocated       {bytesPerFrame,10:0.0} B/frame ({bytes} B in all, {collections} gen-0 collections)   (target 0)   {(allocOk ? "ok" : "MISSED")}");
         Console.WriteLine($"  running tasks   {host.Loop.Coroutines.RunningCount,10}");
+        Figures.Record("core: frame, 10k behaviours + 10k tasks", meanMicroseconds, "us", TARGET_MICROSECONDS);
+        Figures.Record("core: allocated per frame", bytesPerFrame, "B", 0);
         return timeOk && allocOk ? 0 : 1;
     }
 

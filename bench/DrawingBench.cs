@@ -105,6 +105,8 @@ public static class DrawingBench
         }
         Console.WriteLine($"  stroke of {nodes} nodes cut in the middle: Line.Erase {eraseUs / rounds:F1} us; rebuilding the pieces' shapes {shapesUs / rounds:F1} us; the next physics step {stepUs / rounds:F1} us");
         Console.WriteLine($"  eraser tool sweeping across the kept piece: {sweepUs / sweepFrames:F1} us per frame (whole frame)");
+        Figures.Record($"erase: cutting a {nodes}-node stroke, erase + rebuild + step", (eraseUs + shapesUs + stepUs) / rounds, "us", nodes >= 2000 ? 1000 : null);
+        Figures.Record($"erase: eraser sweep frame, {nodes}-node stroke", sweepUs / sweepFrames, "us");
     }
 
     private static void Queries()
@@ -137,6 +139,8 @@ public static class DrawingBench
         double zone = sw.Elapsed.TotalMilliseconds * 1000.0 / calls;
         Console.WriteLine($"  GetNearbyLineConnection with {dm.LINES_NUM} strokes: {near:F3} us per call ({found} hits)");
         Console.WriteLine($"  IsInNoDrawZone (0.3-unit segment, ball and 5 cannons): {zone:F3} us per call ({blocked} blocked)");
+        Figures.Record("drawing: GetNearbyLineConnection, 500 strokes", near, "us");
+        Figures.Record("drawing: IsInNoDrawZone", zone, "us");
     }
 
     private static void PoolCheck()
@@ -157,5 +161,6 @@ public static class DrawingBench
         if (Environment.GetEnvironmentVariable("BENCH_DEBUG") == "1")
             foreach (var l in level.Dm.m_lines) Console.WriteLine($"{l.Name} {l.m_size} {l.m_head.point} {l.m_tail.point}");
         Console.WriteLine($"  40 strokes drawn with a warm pool: {level.Dm.LINES_NUM} strokes, scene objects {before} -> {after} (target: no new objects)");
+        Figures.Record("drawing: new scene objects for 40 strokes, warm pool", after - before, "", 0);
     }
 }

@@ -122,6 +122,8 @@ public static class InboxBench
             Console.WriteLine($"inbox: open warm (cache) {warm.Ms:0.0} ms in {warm.Frames} frames, longest frame {warm.Longest:0.00} ms");
             Console.WriteLine($"inbox: scrolling {SCROLL_FRAMES} frames: mean {frames.Average():0.00} ms, p95 {frames[(int)(SCROLL_FRAMES * 0.95)]:0.00} ms, max {frames[^1]:0.00} ms (list moved to y={moved:0})");
             bool ok = screen.Cards.Count == POSTS && warm.Ms <= OPEN_TARGET_MS && frames[^1] <= FRAME_TARGET_MS;
+            Figures.Record("inbox screen: opened from the cache", warm.Ms, "ms", OPEN_TARGET_MS);
+            Figures.Record("inbox screen: worst scrolling frame", frames[^1], "ms", FRAME_TARGET_MS);
             Console.WriteLine($"targets: warm opening <= {OPEN_TARGET_MS} ms, every scrolling frame <= {FRAME_TARGET_MS} ms: {(ok ? "met" : "NOT met")}");
             return ok ? 0 : 1;
         }

@@ -140,6 +140,13 @@ public static class LevelBench
                 Console.WriteLine($"    drawing strokes {draw.Text}");
                 Console.WriteLine($"    play, first s   {play.Text}");
                 Console.WriteLine($"    play, rolling   {rolling.Text}");
+                Figures.Record($"level {name}: scene load (headless)", loadMs, "ms");
+                Figures.Record($"level {name}: edit idle frame", idle.Ms / idle.Frames, "ms");
+                Figures.Record($"level {name}: edit idle, allocated per frame", idle.Bytes / (double)idle.Frames, "B", 0);
+                Figures.Record($"level {name}: drawing frame", draw.Ms / Math.Max(1, draw.Frames), "ms");
+                Figures.Record($"level {name}: drawing, allocated per frame", draw.Bytes / (double)Math.Max(1, draw.Frames), "B");
+                Figures.Record($"level {name}: rolling frame", rolling.Ms / Math.Max(1, rolling.Frames), "ms");
+                Figures.Record($"level {name}: rolling, allocated per frame", rolling.Bytes / (double)Math.Max(1, rolling.Frames), "B");
             }
             return reached;
         }

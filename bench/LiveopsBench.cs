@@ -66,6 +66,10 @@ public static class LiveopsBench
             Print("900 KB titles", hostile);
             Print("huge base URL", hugeBase);
             Console.WriteLine($"  900 KB image URL refused in {imageMs:F3} ms");
+            Figures.Record("inbox: 100 posts from the cache", warm.TotalMs, "ms", WARM_TARGET_MS);
+            Figures.Record("inbox: longest frame, from the cache", warm.LongestFrameMs, "ms", FRAME_TARGET_MS);
+            Figures.Record("inbox: longest frame, over HTTP", cold.LongestFrameMs, "ms", FRAME_TARGET_MS);
+            Figures.Record("inbox: longest frame, hostile posts", Math.Max(hostile.LongestFrameMs, hugeBase.LongestFrameMs), "ms", FRAME_TARGET_MS);
             bool ok = warm.Count == POSTS && cold.Count == POSTS && warm.TotalMs <= WARM_TARGET_MS
                       && warm.LongestFrameMs <= FRAME_TARGET_MS && cold.LongestFrameMs <= FRAME_TARGET_MS
                       && hostile.Count == 10 && hostile.LongestFrameMs <= FRAME_TARGET_MS && hugeBase.LongestFrameMs <= FRAME_TARGET_MS

@@ -1,6 +1,8 @@
-// PhysicsBench: one fixed physics step with 50 strokes of 100 nodes and a rolling ball, through
-// our physics layer (shape sync, pose sync, contact tracking and notifications included) and on a
-// bare Aether world stepping the same shapes. Target: our layer adds at most 20 %.
+// PhysicsBench: one fixed physics step with 50 strokes (or --strokes N) of 100 nodes and a rolling
+// ball, through our physics layer (shape sync, pose sync, contact tracking and notifications
+// included; a decoration moves every step, as clouds and animations do in a level, so the pose
+// pass has work to skip) and on a bare Aether world stepping the same shapes. Target: our layer
+// adds at most 20 % (10 % with 200 strokes).
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
@@ -15,7 +17,8 @@ namespace Bench;
 
 public static class PhysicsBench
 {
-    private const int Strokes = 50, Nodes = 100;
+    private const int Nodes = 100;
+    private static int Strokes = 50;
     private const float Dt = 0.02f;
 
     /// A U-shaped stroke, so that a ball keeps rolling to and fro on it.
@@ -44,6 +47,9 @@ public static class PhysicsBench
     public static void Run(string[] args)
     {
         int steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20000;
+        int si = Array.IndexOf(args, "--strokes");
+        if (si >= 0 && si + 1 < args.Length && int.TryParse(args[si + 1], out int strokes) && strokes > 0) Strokes = strokes;
+        double target = Strokes >= 200 ? 1.1 : 1.2;
         Console.WriteLine($"PhysicsBench: {Strokes} strokes of {Nodes} nodes, a rolling ball, {steps} steps of {Dt} s");
 
         // Ours.
@@ -61,6 +67,8 @@ public static class PhysicsBench
         var rb = ball.AddComponent<Rigidbody2D>(r => { r.SleepingAllowed = false; r.AngularDrag = 0f; });
         ball.AddComponent<CircleCollider2D>(c => c.Radius = 0.5f);
         var listener = ball.AddComponent<Listener>();
+        var decoration = new SceneObject("Cloud").Transform;
+        void Step() { decoration.Position += new Vector3(0.001f, 0f, 0f); world.Simulate(Dt); }
 
         // Bare Aether.
         var bare = new World(new AVec(0f, -9.81f));
@@ -77,7 +85,7 @@ public static class PhysicsBench
         bareBall.Mass = 1f;
         bareBall.SleepingAllowed = false;
 
-        for (int i = 0; i < 500; i++) { world.Simulate(Dt); bare.Step(Dt); }
+        for (int i = 0; i < 500; i++) { Step(); bare.Step(Dt); }
 
         // Every 5 s both balls are put back on the rim, so that they keep rolling.
         var ours = new List<double>(); var theirs = new List<double>();
@@ -89,7 +97,7 @@ public static class PhysicsBench
             for (int i = 0; i < steps; i++)
             {
                 if (i % 250 == 0) { rb.Position = BallStart; rb.Velocity = Vector2.Zero; rb.AngularVelocity = 0f; }
-                world.Simulate(Dt);
+                Step();
             }
             ours.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / steps);
             sw.Restart();
@@ -102,7 +110,7 @@ public static class PhysicsBench
             for (int i = 0; i < 250; i++)
             {
                 if (i == 0) { rb.Position = BallStart; rb.Velocity = Vector2.Zero; }
-                world.Simulate(Dt);
+                Step();
                 speed += rb.Velocity.Length(); samples++;
             }
         }
@@ -110,7 +118,9 @@ public static class PhysicsBench
         double o2 = ours[2], t2 = theirs[2];
         Console.WriteLine($"  our layer:  {o2:F2} us per step (median of 5 rounds)");
         Console.WriteLine($"  bare Aether: {t2:F2} us per step");
-        Console.WriteLine($"  ratio {o2 / t2:F3} (target at most 1.20)");
+        Console.WriteLine($"  ratio {o2 / t2:F3} (target at most {target:F2})");
+        Figures.Record($"physics: step, {Strokes} strokes, our layer / bare world", o2 / t2, "x", target);
+        Figures.Record($"physics: step, {Strokes} strokes, our layer", o2, "us");
         Console.WriteLine($"  the ball rolls at {speed / samples:F2} u/s on average; {listener.Contacts} collision notifications to the ball");
     }
 }

@@ -1,6 +1,7 @@
 // Program: the bench command. The first argument names the benchmark; each prints its figures
 // and targets and returns 0 when it met them.
 //   dotnet run -c Release --project bench -- core
+//   dotnet run -c Release --project bench -- report      every benchmark, one table of figures and goals
 namespace Bench;
 
 public static class Program
@@ -25,9 +26,11 @@ public static class Program
             case "backend": return BackendBench.Run(rest);
             case "startup": return StartupBench.Run(rest);
             case "startup-child": return StartupBench.RunChild(rest);
+            case "session": return SessionBench.Run(rest);
+            case "report": return Report.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, inbox, audio, render, text, physics, drawing, level, store, backend, startup");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, inbox, audio, render, text, physics, drawing, level, store, backend, startup, session; report runs them all");
                 return 2;
         }
     }

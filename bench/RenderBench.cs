@@ -1,8 +1,8 @@
-// RenderBench: draws a level-sized scene (50 strokes of 100 points, 100 sprites, 200 live
+// RenderBench: draws a level-sized scene (50 strokes of 100 points, or --strokes N, 100 sprites, 200 live
 // particles and a HUD of buttons, icons and text on a UI canvas) in a 1280 x 720 window and reports
 // the frame time. Target: 60 frames per second on the machine's software renderer.
 // Without a DISPLAY (or with --headless) it times only the draw-list work of the world pass.
-//   bench render [--frames N] [--warmup seconds] [--headless] [--no-hud] [--shot file.png]
+//   bench render [--frames N] [--strokes N] [--warmup seconds] [--headless] [--no-hud] [--shot file.png]
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
@@ -22,17 +22,18 @@ namespace Bench;
 public static class RenderBench
 {
     private const int WIDTH = 1280, HEIGHT = 720;
-    private const int STROKES = 50, STROKE_POINTS = 100, SPRITES = 100, PARTICLES = 200;
+    private const int STROKE_POINTS = 100, SPRITES = 100, PARTICLES = 200;
     private const double TARGET_MS = 1000.0 / 60.0;
 
     public static int Run(string[] args)
     {
-        int frames = 600;
+        int frames = 600, strokes = 50;
         double warmupSeconds = 3;
         string shot = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) int.TryParse(args[++i], out frames);
+            else if (args[i] == "--strokes" && i + 1 < args.Length) int.TryParse(args[++i], out strokes);
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
             else if (args[i] == "--warmup" && i + 1 < args.Length) double.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out warmupSeconds);
         }
@@ -51,7 +52,7 @@ public static class RenderBench
         using var host = new HeadlessHost(1f / 60f, WIDTH, HEIGHT);
         var passes = RenderPasses.Of(host.Loop);
         passes.HasWindow = window;
-        var scene = BuildScene(host);
+        var scene = BuildScene(host, strokes);
         // The HUD's own share: bytes allocated in the event system's input step and in the UI pass.
         long hudAllocated = 0, probe = 0, hudTicks = 0, probeTicks = 0;
         bool measuring = false;
@@ -107,10 +108,18 @@ public static class RenderBench
         Array.Sort(frameMs);
         double mean = frameMs.Average(), p50 = frameMs[frames / 2], p95 = frameMs[(int)(frames * 0.95)], max = frameMs[^1];
         Console.WriteLine($"render: {(window ? "window" : "headless (draw list only)")} {WIDTH}x{HEIGHT}, {frames} frames after {warmup} warm-up frames ({warmWatch.Elapsed.TotalSeconds:0.0} s)");
-        Console.WriteLine($"render: scene {STROKES} strokes x {STROKE_POINTS} points, {SPRITES} sprites, {live} live particles, HUD {(!hud ? "left out" : window ? "drawn" : "laid out and hit-tested, not drawn")}; {drawn} renderers drawn");
+        Console.WriteLine($"render: scene {strokes} strokes x {STROKE_POINTS} points, {SPRITES} sprites, {live} live particles, HUD {(!hud ? "left out" : window ? "drawn" : "laid out and hit-tested, not drawn")}; {drawn} renderers drawn");
         Console.WriteLine($"render: frame mean {mean:0.00} ms, p50 {p50:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms => {1000.0 / mean:0} fps");
         Console.WriteLine($"render: loop step incl. draw submission mean {stepMs.Average():0.000} ms; managed allocation {allocated / (double)frames:0} bytes/frame");
         Console.WriteLine($"render: HUD alone (event system and UI pass) mean {hudTicks * 1000.0 / Stopwatch.Frequency / frames:0.000} ms, managed allocation {hudAllocated / (double)frames:0} bytes/frame");
+        string what = $"render: {strokes} strokes{(hud ? " + HUD" : "")}";
+        if (window)
+        {
+            Figures.Record($"{what}: window frame p95", p95, "ms", TARGET_MS);
+            Figures.Record($"{what}: window frame, worst", max, "ms");
+        }
+        Figures.Record($"{what}: loop step incl. submission", stepMs.Average(), "ms");
+        Figures.Record($"{what}: allocated per frame", allocated / (double)frames, "B", 0);
         bool ok = !window || p95 <= TARGET_MS;
         Console.WriteLine(window
             ? $"render: target 60 fps (p95 <= {TARGET_MS:0.00} ms): {(ok ? "met" : "NOT met")}"
@@ -125,7 +134,7 @@ public static class RenderBench
         public List<LineRenderer> Strokes = new();
     }
 
-    private static Scene BuildScene(HeadlessHost host)
+    private static Scene BuildScene(HeadlessHost host, int strokes)
     {
         var scene = new Scene();
         var rng = new Random(1);
@@ -158,12 +167,12 @@ public static class RenderBench
             Add("Piece" + i, sprite, at, cloud ? 1.5f : 0.6f + (float)rng.NextDouble() * 0.6f, cloud ? "parallax_background" : "elements", i, spin: !cloud && i % 2 == 0);
         }
 
-        // 50 strokes of 100 points, 0.15 apart, wandering over the view, with faded ends.
+        // The strokes (50 by default) of 100 points, 0.15 apart, wandering over the view, with faded ends.
         var gradient = new Gradient();
         gradient.SetKeys(new[] { new GradientColorKey(Palette.Stroke, 0), new GradientColorKey(Palette.Stroke, 1) },
                          new[] { new GradientAlphaKey(0, 0), new GradientAlphaKey(1, 0.1f), new GradientAlphaKey(1, 0.9f), new GradientAlphaKey(0, 1) });
         var points = new List<Vector3>(STROKE_POINTS);
-        for (int s = 0; s < STROKES; s++)
+        for (int s = 0; s < strokes; s++)
         {
             points.Clear();
             var p = new Vector2((float)(rng.NextDouble() * 2 - 1) * halfW * 0.6f, (float)(rng.NextDouble() * 2 - 1) * halfH * 0.8f);

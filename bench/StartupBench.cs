@@ -42,6 +42,7 @@ public static class StartupBench
         double addedMenu = Median(with.Select(s => s.MenuMs)) - Median(without.Select(s => s.MenuMs));
         Console.WriteLine($"  added before the first frame: {added:F1} ms median, {addedWorst:F1} ms worst (target < {TARGET_ADDED_FIRST_FRAME_MS} ms)");
         Console.WriteLine($"  added before the main menu:   {addedMenu:F1} ms median");
+        Figures.Record("start-up: added by the services before the first frame", added, "ms", TARGET_ADDED_FIRST_FRAME_MS);
         bool ok = added < TARGET_ADDED_FIRST_FRAME_MS && with.All(s => s.ReachedMenu) && without.All(s => s.ReachedMenu);
         Console.WriteLine(ok ? "startup: target met" : "startup: TARGET MISSED");
         return ok ? 0 : 1;

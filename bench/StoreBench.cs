@@ -47,6 +47,7 @@ public static class StoreBench
             Console.WriteLine($"  frame cost of Save (calling thread): first {frame[0]:0.000} ms, worst {frame.Max():0.000} ms, mean {frame.Average():0.000} ms (target <= {TARGET_FRAME_MS} ms)");
             Console.WriteLine($"  until on disk (the old frame cost):   first {durable[0]:0.000} ms, worst {durable.Max():0.000} ms, mean {durable.Average():0.000} ms");
             bool ok = frame.Max() <= TARGET_FRAME_MS;
+            Figures.Record("store: worst frame cost of Save", frame.Max(), "ms", TARGET_FRAME_MS);
             Console.WriteLine(ok ? "  PASS" : "  FAIL");
             return ok ? 0 : 1;
         }

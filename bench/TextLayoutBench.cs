@@ -38,6 +38,7 @@ public static class TextLayoutBench
             for (int i = 0; i < n; i++) last = TextLayout.Build(text, s);
             sw.Stop();
             Console.WriteLine($"text layout {name}: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.0} us per post ({text.Length} chars, {last.Lines.Count} lines)");
+            Figures.Record($"text: layout of a {name} post", sw.Elapsed.TotalMilliseconds * 1000 / n, "us");
         }
 
         using var host = new HeadlessHost(width: 1920, height: 1080);
@@ -67,5 +68,7 @@ public static class TextLayoutBench
         frameWatch.Stop();
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Console.WriteLine($"ui frame, 200 buttons with labels, hover pointer moving: {frameWatch.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {allocated / (double)frames:0} bytes allocated per frame");
+        Figures.Record("ui: frame, 200 buttons with labels", frameWatch.Elapsed.TotalMilliseconds / frames, "ms");
+        Figures.Record("ui: allocated per frame, 200 buttons", allocated / (double)frames, "B");
     }
 }

@@ -16,20 +16,58 @@ public static class ArtTextures
     {
         lock (Gate)
         {
-            if (Cache.TryGetValue(key, out var t) && !t.IsDisposed) return t;
+            if (Cache.TryGetValue(key, out var t) && !t.IsDisposed)
+            {
+                // Outside background mode a picture comes back painted, also one still queued.
+                if (!PaintInBackground && IsPainting(t)) ArtWorker.WaitAll();
+                return t;
+            }
             t = make();
             Cache[key] = t;
             return t;
         }
     }
 
+    /// When set, pictures made from now on are painted on the ArtWorker: they come back at once,
+    /// clear, and are filled in when done. For scenes that open behind a closed screen and wait
+    /// for the worker (the game sets it while a level loads in the window).
+    public static bool PaintInBackground { get; set; }
+
+    /// Paints a picture of `width` x `height` pixels at `scale` pixels per design unit, here or
+    /// on the worker (PaintInBackground).
+    public static Texture Paint(string name, int width, int height, float scale, Action<ArtCanvas> paint)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        if (!PaintInBackground)
+        {
+            using var canvas = new ArtCanvas(width, height, scale);
+            paint(canvas);
+            return canvas.ToTexture(name);
+        }
+        var tex = new Texture(width, height) { Name = name ?? "" };
+        lock (Painting) Painting.Add(tex);
+        ArtWorker.Run(() =>
+        {
+            try
+            {
+                using var canvas = new ArtCanvas(width, height, scale) { Parallel = true };
+                paint(canvas);
+                canvas.WriteInto(tex);
+            }
+            finally { lock (Painting) Painting.Remove(tex); }
+            return tex;
+        });
+        return tex;
+    }
+
+    // Pictures queued on the worker and not painted yet.
+    private static readonly HashSet<Texture> Painting = new();
+
+    private static bool IsPainting(Texture t) { lock (Painting) return Painting.Contains(t); }
+
     /// Paints a picture in the 128-unit design square (or `designWidth` wide) at the given pixel size.
     private static Texture Design(string name, int width, int height, Action<ArtCanvas> paint, float designWidth = ArtStyle.DESIGN_SIZE)
-    {
-        var canvas = new ArtCanvas(Math.Max(8, width), Math.Max(8, height), Math.Max(8, width) / designWidth);
-        paint(canvas);
-        return canvas.ToTexture(name);
-    }
+        => Paint(name, Math.Max(8, width), Math.Max(8, height), Math.Max(8, width) / designWidth, paint);
 
     private static int Clamp(int size) => Math.Clamp(size, 8, 2048);
 
@@ -89,12 +127,7 @@ public static class ArtTextures
     /// A white disc, to tint.
     public static Texture Circle(int diameter = 64) { diameter = Clamp(diameter); return Get($"circle/{diameter}", () => Pixels("Circle", diameter, diameter, UiArt.Disc)); }
 
-    private static Texture Pixels(string name, int w, int h, Action<ArtCanvas> paint)
-    {
-        var canvas = new ArtCanvas(w, h, 1f);
-        paint(canvas);
-        return canvas.ToTexture(name);
-    }
+    private static Texture Pixels(string name, int w, int h, Action<ArtCanvas> paint) => Paint(name, w, h, 1f, paint);
 
     /// Forgets (and frees) every cached picture.
     public static void Clear()

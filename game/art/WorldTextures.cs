@@ -11,11 +11,7 @@ public static class WorldTextures
     private static int Clamp(int size) => Math.Clamp(size, 8, 2048);
 
     private static Texture Make(string name, int width, int height, float scale, Action<ArtCanvas> paint)
-    {
-        var canvas = new ArtCanvas(width, height, scale);
-        paint(canvas);
-        return canvas.ToTexture(name);
-    }
+        => ArtTextures.Paint(name, width, height, scale, paint);
 
     /// The upright cannon: 160 x 240 design units at `width` pixels wide.
     public static Texture Cannon(int width = 160)
@@ -55,16 +51,23 @@ public static class WorldTextures
 
     /// A ground's own picture for its top line and bottom (world units), at `pixelsPerUnit`; the
     /// frame it covers comes back with it. Not cached: these are large and belong to one level,
-    /// so the caller frees them (see `GroundKey` for sharing equal ones).
-    public static (Texture Texture, Vector2 Min, Vector2 Max) Ground(IReadOnlyList<Vector2> top, float bottom, float pixelsPerUnit = WorldStyle.SHAPE_PIXELS_PER_UNIT)
+    /// so the caller frees them (see `GroundKey` for sharing equal ones). Safe to call off the
+    /// main thread when the soil tile is given (the picture cache is the main thread's).
+    public static (Texture Texture, Vector2 Min, Vector2 Max) Ground(IReadOnlyList<Vector2> top, float bottom, float pixelsPerUnit = WorldStyle.SHAPE_PIXELS_PER_UNIT, Texture soilTile = null)
     {
+        soilTile ??= SoilTile();
         var (min, max) = GroundArt.Frame(top, bottom);
         var size = max - min;
         float ppu = MathF.Min(pixelsPerUnit, 2048f / MathF.Max(1e-3f, MathF.Max(size.X, size.Y)));
         int w = Clamp((int)MathF.Ceiling(size.X * ppu)), h = Clamp((int)MathF.Ceiling(size.Y * ppu));
-        var tex = Make("Ground", w, h, ppu, c => GroundArt.Paint(c, top, bottom, min, ArtTextures.GroundTile(128)));
+        using var canvas = new ArtCanvas(w, h, ppu) { Parallel = true };   // large, and painted here, never queued
+        GroundArt.Paint(canvas, top, bottom, min, soilTile);
+        var tex = canvas.ToTexture("Ground");
         return (tex, min, min + new Vector2(w, h) / ppu);
     }
+
+    /// The soil tile that ground pictures repeat.
+    public static Texture SoilTile() => ArtTextures.GroundTile(128);
 
     /// A key naming a ground picture by its shape, for sharing equal ones.
     public static string GroundKey(IReadOnlyList<Vector2> top, float bottom)

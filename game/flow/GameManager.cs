@@ -8,6 +8,9 @@ using Engine.Audio;
 using Engine.Storage;
 using Engine.UI;
 using Game.Gameplay;
+using Engine.Art;
+using Engine.Rendering;
+using Game.Art;
 using Services;
 using Velomar.Audio;
 
@@ -25,6 +28,8 @@ public class GameManager : Behaviour
     public const string WORLD_MENU_SCENE = "WorldSelectionMenu";
     public const string LEVEL_MENU_SCENE = "LevelSelectionMenu";
     public const string END_GAME_SCENE = "EndGame";
+    /// Seconds a level opening waits at most for its ground pictures behind the closed screen.
+    public const float MAX_PAINT_WAIT = 10f;
 
     /// Zero-based level index from which the sign-up gate is forced (the ninth level).
     public static int forcedRegistrationLevelIndex = 8;
@@ -77,6 +82,10 @@ public class GameManager : Behaviour
         if (instance != null && instance != this) { Destroy(SceneObject); return; }
         instance = this;
         DontDestroyOnLoad(SceneObject);
+        // In the window, the game's code compiles in the background while the
+        // menus show, so the first level opened does not stall on it.
+        var loop = GameLoop.Current;
+        if (loop != null && RenderPasses.Of(loop).HasWindow) CodeWarmup.Start(typeof(GameManager).Assembly);
         Application.VSyncCount = 0;
         Application.TargetFrameRate = 60;
         isInputEnable = true;
@@ -109,6 +118,7 @@ public class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
+        if (instance == this) ArtTextures.PaintInBackground = false;   // a load in progress ends with us
         if (m_listeningToAudio) { AudioSettings.OnAudioConfigurationChanged -= OnAudioConfigurationChanged; m_listeningToAudio = false; }
         if (ReferenceEquals(instance, this)) instance = null;
     }
@@ -361,17 +371,27 @@ public class GameManager : Behaviour
         while (IsTransitionBusy) yield return null;
         if ((sceneName == WORLD_MENU_SCENE || sceneName == "L1_01") && velomarPlusSystem.Instance != null) velomarPlusSystem.Instance.SetProfileButtonActive(false);
         m_transitionUI?.SetBlackScreen(true);
+        // Behind the closed screen the new scene's pictures are painted on the art worker, not
+        // in the frame that builds it (painting a level's art takes a second on first use).
+        var loop = GameLoop.Current;
+        ArtTextures.PaintInBackground = m_transitionUI != null && loop != null && RenderPasses.Of(loop).HasWindow;
         SceneManager.LoadScene(sceneName);
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (instance != this || !EventSystemDisabled) return;
+        if (instance != this) return;
+        if (!EventSystemDisabled) { ArtTextures.PaintInBackground = false; return; }
         StartCoroutine(OpenAfterLoad());
     }
 
     private IEnumerator OpenAfterLoad()
     {
+        // The screen stays closed until the scene's pictures are painted (those its objects ask
+        // for when they start, a frame after the build, included), so it is never seen without them.
+        yield return null;
+        for (float waited = 0f; ArtWorker.Pending > 0 && waited < MAX_PAINT_WAIT; waited += Time.UnscaledDeltaTime) yield return null;
+        ArtTextures.PaintInBackground = false;
         m_transitionUI?.SetBlackScreen(false);
         m_transitionUI?.PlayTransition(TransitionUI.TransitionType.TRANSITION_IN, m_transitionUI.m_inSize);
         // At least one frame, so the new scene's first frame runs with input off (its camera

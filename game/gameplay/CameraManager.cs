@@ -6,6 +6,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Game.Flow;
+using Engine.Art;
 
 namespace Game.Gameplay;
 
@@ -146,6 +147,8 @@ public class CameraManager : Behaviour
             z);
 
         GameManager.Instance?.SetDisableInputs(false);
+        // The pan is seen once the level shows: after its ground pictures are painted.
+        for (float waited = 0f; ArtWorker.Pending > 0 && waited < GameManager.MAX_PAINT_WAIT; waited += Time.UnscaledDeltaTime) yield return null;
         yield return new WaitForSecondsRealtime(1f);
 
         if (hasSecond)

@@ -2,24 +2,50 @@
 // filled with anti-aliased edges, outlined and given soft shadows, then turned into a Texture.
 // Coordinates are design units with the origin at the bottom-left and y up; `scale` pixels per
 // design unit maps them to the canvas.
+// The pixels live outside the managed heap and are freed on Dispose (or by the finalizer):
+// a large canvas (a ground is some 20 MB) then goes back to the system at once instead of
+// staying with the collector's heap.
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine.Art;
 
-public sealed class ArtCanvas
+public sealed unsafe class ArtCanvas : IDisposable
 {
     public int Width { get; }
     public int Height { get; }
     /// Pixels per design unit.
     public float Scale { get; }
-    // Premultiplied RGBA, row 0 at the top.
-    private readonly float[] _px;
+    /// Paints rows on several threads (large pictures made off the frame loop); the shaders
+    /// and shapes given must then be safe to call from any thread.
+    public bool Parallel { get; set; }
+    // Premultiplied RGBA, row 0 at the top; Width * Height * 4 floats.
+    private float* _px;
+
+    /// Runs `row` for every row, in parallel when Parallel is set (each row writes only its own pixels).
+    private void Rows(Action<int> row)
+    {
+        if (Parallel && Height > 1) System.Threading.Tasks.Parallel.For(0, Height, new ParallelOptions { MaxDegreeOfParallelism = ArtWorker.Threads }, row);
+        else for (int y = 0; y < Height; y++) row(y);
+    }
 
     public ArtCanvas(int width, int height, float scale = 1f)
     {
         Width = Math.Max(1, width); Height = Math.Max(1, height); Scale = scale <= 0 ? 1f : scale;
-        _px = new float[Width * Height * 4];
+        _px = (float*)NativeMemory.AllocZeroed((nuint)Width * (nuint)Height * 4, sizeof(float));
+    }
+
+    ~ArtCanvas() => Free();
+
+    /// Frees the pixels; the canvas cannot be painted or read after.
+    public void Dispose() { Free(); GC.SuppressFinalize(this); }
+
+    private void Free()
+    {
+        var p = _px;
+        _px = null;
+        if (p != null) NativeMemory.Free(p);
     }
 
     /// The design point at the centre of a pixel.
@@ -31,7 +57,8 @@ public sealed class ArtCanvas
     /// Fills a shape with a colour that varies over the design space (shading, gradients).
     public void Fill(Sdf shape, Func<Vector2, Color> shader)
     {
-        for (int y = 0; y < Height; y++)
+        Rows(y =>
+        {
             for (int x = 0; x < Width; x++)
             {
                 var p = DesignAt(x, y);
@@ -40,13 +67,15 @@ public sealed class ArtCanvas
                 float cover = Math.Clamp(0.5f - d, 0f, 1f);
                 Blend(x, y, shader(p), cover);
             }
+        });
     }
 
     /// A blurred copy of the shape, moved by `offset`: the soft drop shadow.
     public void SoftShadow(Sdf shape, Vector2 offset, float blur, Color color)
     {
         float b = MathF.Max(0.5f, blur * Scale);
-        for (int y = 0; y < Height; y++)
+        Rows(y =>
+        {
             for (int x = 0; x < Width; x++)
             {
                 float d = shape(DesignAt(x, y) - offset) * Scale;
@@ -54,13 +83,13 @@ public sealed class ArtCanvas
                 float t = Math.Clamp(0.5f - d / (2f * b), 0f, 1f);
                 Blend(x, y, color, t * t * (3f - 2f * t));
             }
+        });
     }
 
     /// Paints every pixel with a shader (backgrounds and tiles).
     public void Flood(Func<Vector2, Color> shader)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++) Blend(x, y, shader(DesignAt(x, y)), 1f);
+        Rows(y => { for (int x = 0; x < Width; x++) Blend(x, y, shader(DesignAt(x, y)), 1f); });
     }
 
     private void Blend(int x, int y, Color c, float cover)
@@ -88,6 +117,14 @@ public sealed class ArtCanvas
     public Texture ToTexture(string name)
     {
         var tex = new Texture(Width, Height) { Name = name ?? "" };
+        WriteInto(tex);
+        return tex;
+    }
+
+    /// Writes the picture (as ToTexture does) into a texture of the canvas's size, and marks it changed.
+    public void WriteInto(Texture tex)
+    {
+        if (tex.Width != Width || tex.Height != Height) throw new ArgumentException("The texture's size is not the canvas's.");
         var px = tex.Pixels;
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
@@ -97,12 +134,19 @@ public sealed class ArtCanvas
                 px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
             }
         for (int pass = 0; pass < 2; pass++) BleedEdges(px);
-        return tex;
+        tex.MarkChanged();
     }
 
     private void BleedEdges(byte[] px)
     {
-        var src = (byte[])px.Clone();
+        byte* src = (byte*)NativeMemory.Alloc((nuint)px.Length);
+        try { BleedEdges(px, src); }
+        finally { NativeMemory.Free(src); }
+    }
+
+    private void BleedEdges(byte[] px, byte* src)
+    {
+        px.AsSpan().CopyTo(new Span<byte>(src, px.Length));
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {

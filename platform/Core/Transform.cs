@@ -15,7 +15,39 @@ public sealed class Transform : Component
 
     /// Counts pose changes of all transforms (position, rotation, scale, parent), so that layers
     /// such as physics can skip their pose checks when nothing moved.
-    internal static int PoseChanges;
+    internal static long PoseChanges;
+    /// The count at this transform's last own change; see ChainPoseStamp.
+    private long _poseStamp;
+
+    /// Counts the pose changes of transforms that carry a watched component (a collider) on
+    /// themselves or below them, so that physics skips its pose pass when only other things moved.
+    internal static long WatchedPoseChanges;
+    // Watched components on this transform and below it.
+    private int _watchers;
+
+    private void PoseChanged()
+    {
+        _poseStamp = ++PoseChanges;
+        if (_watchers > 0) WatchedPoseChanges++;
+    }
+
+    /// Adds (or with -1 removes) a watched component on this transform: its chain up counts it.
+    internal void Watch(int delta)
+    {
+        for (var t = this; t != null; t = t.ParentTransform) t._watchers += delta;
+    }
+
+    /// The latest change stamp of this transform and its parents: unchanged means its world pose
+    /// is unchanged, found without computing it.
+    internal long ChainPoseStamp
+    {
+        get
+        {
+            long stamp = _poseStamp;
+            for (var p = ParentTransform; p != null; p = p.ParentTransform) if (p._poseStamp > stamp) stamp = p._poseStamp;
+            return stamp;
+        }
+    }
 
     public Transform Parent => ParentTransform;
     public Transform Root { get { var t = this; while (t.ParentTransform != null) t = t.ParentTransform; return t; } }
@@ -23,14 +55,14 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => Children[index];
     public IReadOnlyList<Transform> GetChildren() => Children;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; PoseChanges++; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); PoseChanges++; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; PoseChanges++; } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; PoseChanged(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); PoseChanged(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; PoseChanged(); } }
 
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEulerDegrees(_localRotation);
-        set { _localRotation = MathUtil.FromEulerDegrees(value); PoseChanges++; }
+        set { _localRotation = MathUtil.FromEulerDegrees(value); PoseChanged(); }
     }
 
     /// The matrix from this transform's local space to world space.
@@ -48,13 +80,13 @@ public sealed class Transform : Component
     public Vector3 Position
     {
         get => ParentTransform == null ? _localPosition : Vector3.Transform(_localPosition, ParentTransform.LocalToWorldMatrix);
-        set { _localPosition = ParentTransform == null ? value : Vector3.Transform(value, ParentTransform.WorldToLocalMatrix); PoseChanges++; }
+        set { _localPosition = ParentTransform == null ? value : Vector3.Transform(value, ParentTransform.WorldToLocalMatrix); PoseChanged(); }
     }
 
     public Quaternion Rotation
     {
         get => ParentTransform == null ? _localRotation : Quaternion.Normalize(ParentTransform.Rotation * _localRotation);
-        set { _localRotation = ParentTransform == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(ParentTransform.Rotation) * value); PoseChanges++; }
+        set { _localRotation = ParentTransform == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(ParentTransform.Rotation) * value); PoseChanged(); }
     }
 
     public Vector3 EulerAngles
@@ -89,8 +121,11 @@ public sealed class Transform : Component
         var worldPos = Position; var worldRot = Rotation; var worldScale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
         ParentTransform?.Children.Remove(this);
+        int watchers = _watchers;
+        ParentTransform?.Watch(-watchers);
         ParentTransform = parent;
-        PoseChanges++;
+        parent?.Watch(watchers);
+        PoseChanged();
         parent?.Children.Add(this);
         if (parent != null) SceneObject.AdoptScene(parent.SceneObject.Scene);
         if (worldPositionStays)

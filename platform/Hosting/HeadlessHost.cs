@@ -7,12 +7,8 @@ using System.Numerics;
 
 namespace Engine;
 
-public sealed class HeadlessHost : IDisposable, IInputSource
+public sealed class HeadlessHost : IDisposable
 {
-    private readonly InputSnapshot _script = new();
-    private string _typed = "";
-    private readonly HashSet<Key> _repeats = new();
-
     public GameLoop Loop { get; }
     /// The real duration of every frame, in seconds (1/60 by default).
     public float FrameTime { get; set; }
@@ -21,7 +17,7 @@ public sealed class HeadlessHost : IDisposable, IInputSource
     public HeadlessHost(float frameTime = 1f / 60f, int width = 1280, int height = 720)
     {
         FrameTime = frameTime;
-        Loop = new GameLoop { InputSource = this, ScreenWidth = width, ScreenHeight = height };
+        Loop = new GameLoop { InputSource = Input, ScreenWidth = width, ScreenHeight = height };
     }
 
     /// Runs `frames` frames of FrameTime each.
@@ -56,42 +52,29 @@ public sealed class HeadlessHost : IDisposable, IInputSource
 
     // ---- scripted input (screen pixels, origin bottom-left) ----------------------------
 
-    public void PointerDown(Vector2 screen, int button = 0) { _script.MousePosition = screen; _script.MouseButtons[button] = true; }
-    public void PointerMove(Vector2 screen) => _script.MousePosition = screen;
-    public void PointerUp(int button = 0) => _script.MouseButtons[button] = false;
-    public void Scroll(float delta) => _script.ScrollDelta += delta;
+    /// The input every frame reads; the calls below set it.
+    public ScriptedInput Input { get; } = new();
+
+    public void PointerDown(Vector2 screen, int button = 0) => Input.PointerDown(screen, button);
+    public void PointerMove(Vector2 screen) => Input.PointerMove(screen);
+    public void PointerUp(int button = 0) => Input.PointerUp(button);
+    public void Scroll(float delta) => Input.Scroll(delta);
 
     /// Puts a finger down or moves it (touch screens; the mouse is touch 0 otherwise).
-    public void TouchSet(int fingerId, Vector2 screen)
-    {
-        for (int i = 0; i < _script.TouchCount; i++)
-            if (_script.TouchIds[i] == fingerId) { _script.TouchPositions[i] = screen; return; }
-        _script.TouchIds[_script.TouchCount] = fingerId;
-        _script.TouchPositions[_script.TouchCount++] = screen;
-    }
+    public void TouchSet(int fingerId, Vector2 screen) => Input.TouchSet(fingerId, screen);
+    public void TouchLift(int fingerId) => Input.TouchLift(fingerId);
 
-    public void TouchLift(int fingerId)
-    {
-        for (int i = 0; i < _script.TouchCount; i++)
-            if (_script.TouchIds[i] == fingerId)
-            {
-                for (int j = i; j < _script.TouchCount - 1; j++) { _script.TouchIds[j] = _script.TouchIds[j + 1]; _script.TouchPositions[j] = _script.TouchPositions[j + 1]; }
-                _script.TouchCount--;
-                return;
-            }
-    }
-
-    public void KeyDown(Key key) => _script.Keys[(int)key] = true;
-    public void KeyUp(Key key) => _script.Keys[(int)key] = false;
+    public void KeyDown(Key key) => Input.KeyDown(key);
+    public void KeyUp(Key key) => Input.KeyUp(key);
 
     /// Presses and releases a key over two frames.
     public void PressKey(Key key) { KeyDown(key); Step(); KeyUp(key); Step(); }
 
     /// Types text: the characters arrive in the next frame.
-    public void Type(string text) => _typed += text;
+    public void Type(string text) => Input.Type(text);
 
     /// Marks a held key as repeating in the next frame.
-    public void RepeatKey(Key key) => _repeats.Add(key);
+    public void RepeatKey(Key key) => Input.RepeatKey(key);
 
     /// Presses the primary pointer at a screen point, holds it for a frame, and releases it.
     public void Click(Vector2 screen)
@@ -99,20 +82,6 @@ public sealed class HeadlessHost : IDisposable, IInputSource
         PointerMove(screen); Step();
         PointerDown(screen); Step();
         PointerUp(); Step();
-    }
-
-    void IInputSource.Read(InputSnapshot s)
-    {
-        s.MousePosition = _script.MousePosition;
-        Array.Copy(_script.MouseButtons, s.MouseButtons, 3);
-        s.ScrollDelta = _script.ScrollDelta; _script.ScrollDelta = 0;
-        s.TouchCount = _script.TouchCount;
-        Array.Copy(_script.TouchIds, s.TouchIds, InputSnapshot.MaxTouches);
-        Array.Copy(_script.TouchPositions, s.TouchPositions, InputSnapshot.MaxTouches);
-        Array.Copy(_script.Keys, s.Keys, s.Keys.Length);
-        s.TypedText = _typed; _typed = "";
-        foreach (var k in _repeats) s.KeyRepeats[(int)k] = true;
-        _repeats.Clear();
     }
 
     public void Dispose() => Loop.Dispose();

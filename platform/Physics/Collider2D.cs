@@ -33,6 +33,8 @@ public abstract class Collider2D : Behaviour
     internal int FilterLayer = -1;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
+    /// The transform chain's change stamp when the pose was last looked at (-1: never).
+    internal long SyncedStamp = -1;
 
     /// Triggers report OnTrigger* notifications and do not push anything.
     public bool IsTrigger

@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld2D
     private readonly List<Collider2D> _colliders = new(256);
     private readonly List<Rigidbody2D> _bodies = new(16);
     private readonly List<Collider2D> _dirty = new(64);
-    private int _seenPoseChanges = -1;
+    private long _seenPoseChanges = -1;
 
     internal void Register(Collider2D c)
     {
@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld2D
         c.Registered = true;
         c.RegIndex = _colliders.Count;
         _colliders.Add(c);
+        c.Transform.Watch(1);
         c.Dirty = false;
         c.MarkDirty();
     }
@@ -37,6 +38,7 @@ public sealed partial class PhysicsWorld2D
             _colliders.RemoveAt(last);
         }
         c.Registered = false; c.Dirty = false; c.RegIndex = -1;
+        c.Transform.Watch(-1);
     }
 
     internal void Release(Collider2D c)
@@ -146,14 +148,19 @@ public sealed partial class PhysicsWorld2D
         rb?.ApplyMass();
     }
 
+    /// Rebuilds the changed colliders: first those that have shapes (they mostly shed some, as a
+    /// cut stroke does), then those that have none yet (a new piece): Aether's removal of a shape
+    /// scans the shapes added since the last step, so removing after adding many costs their
+    /// product.
     private void RebuildDirty()
     {
         if (_dirty.Count == 0) return;
-        for (int i = 0; i < _dirty.Count; i++)
-        {
-            var c = _dirty[i];
-            if (c.Registered && c.Dirty) Rebuild(c);
-        }
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < _dirty.Count; i++)
+            {
+                var c = _dirty[i];
+                if (c.Registered && c.Dirty && c.HasShapes == (pass == 0)) Rebuild(c);
+            }
         _dirty.Clear();
     }
 
@@ -172,13 +179,15 @@ public sealed partial class PhysicsWorld2D
                 rb.Body.ApplyForce(ref f);
             }
         }
-        // Static colliders follow their transforms; skipped when no transform moved since the last
-        // look. Layers are looked at once per frame.
-        bool poses = _seenPoseChanges != Engine.Transform.PoseChanges;
+        // Static colliders follow their transforms; skipped when no transform with a collider on or
+        // below it moved since the last look, and per collider when neither its transform nor a
+        // parent changed. Layers are
+        // looked at once per frame.
+        bool poses = _seenPoseChanges != Engine.Transform.WatchedPoseChanges;
         int frame = _loop.Time.FrameCount;
         bool layers = frame != _layerCheckFrame;
         if (!poses && !layers) return;
-        _seenPoseChanges = Engine.Transform.PoseChanges;
+        _seenPoseChanges = Engine.Transform.WatchedPoseChanges;
         _layerCheckFrame = frame;
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -187,7 +196,11 @@ public sealed partial class PhysicsWorld2D
             if (layers && c.SceneObject.Layer != c.FilterLayer) ApplyFilter(c);
             if (poses && c.Attached is null)
             {
+                // Only a collider whose transform or a parent of it changed has a pose to compare.
                 var t = c.Transform;
+                long stamp = t.ChainPoseStamp;
+                if (stamp == c.SyncedStamp) continue;
+                c.SyncedStamp = stamp;
                 var pos = t.Position; var rot = t.Rotation;
                 if (pos != c.SyncedPosition || rot != c.SyncedRotation)
                 {

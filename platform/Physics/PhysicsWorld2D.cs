@@ -62,14 +62,14 @@ public sealed partial class PhysicsWorld2D : IDisposable
         if (_disposed || dt <= 0f) return;
         PrepareStep();
         World.Step(dt);
-        bool sawAll = _seenPoseChanges == Engine.Transform.PoseChanges;
+        bool sawAll = _seenPoseChanges == Engine.Transform.WatchedPoseChanges;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             if (rb.BodyType != RigidbodyType2D.Static && rb.Body.Awake && rb.Body.Enabled) rb.WriteToTransform();
         }
         // Our own writes move only bodies, never static colliders.
-        if (sawAll) _seenPoseChanges = Engine.Transform.PoseChanges;
+        if (sawAll) _seenPoseChanges = Engine.Transform.WatchedPoseChanges;
         TrackContacts();
         Dispatch();
     }

@@ -7,6 +7,8 @@ namespace Engine.Rendering;
 public static class GpuTextures
 {
     private static readonly Dictionary<uint, Texture2D> Uploaded = new();
+    // Uploaded textures whose pixels were dropped: they go with the window.
+    private static readonly HashSet<Texture> Dropped = new();
     private static bool _hooked;
 
     /// The GPU copy of a texture, uploading it when needed.
@@ -14,12 +16,14 @@ public static class GpuTextures
     {
         if (!_hooked) { Texture.Disposed += Free; _hooked = true; }
         if (texture.GpuId != 0 && texture.GpuVersion == texture.Version && Uploaded.TryGetValue(texture.GpuId, out var t)) return t;
+        if (!texture.HasPixels) return default;   // dropped and gone from the GPU: nothing to draw
         if (texture.GpuId != 0 && Uploaded.TryGetValue(texture.GpuId, out var old))
         {
             if (old.Width == texture.Width && old.Height == texture.Height)
             {
                 fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(old, p);
                 texture.GpuVersion = texture.Version;
+                DropIfGpuOnly(texture);
                 return old;
             }
             Raylib.UnloadTexture(old);
@@ -35,11 +39,20 @@ public static class GpuTextures
         Uploaded[gpu.Id] = gpu;
         texture.GpuId = gpu.Id;
         texture.GpuVersion = texture.Version;
+        DropIfGpuOnly(texture);
         return gpu;
+    }
+
+    private static void DropIfGpuOnly(Texture texture)
+    {
+        if (!texture.GpuOnly) return;
+        texture.DropPixels();
+        Dropped.Add(texture);
     }
 
     private static void Free(Texture texture)
     {
+        Dropped.Remove(texture);
         if (texture.GpuId == 0 || !Uploaded.TryGetValue(texture.GpuId, out var gpu)) return;
         if (Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
         Uploaded.Remove(texture.GpuId);
@@ -50,5 +63,8 @@ public static class GpuTextures
     public static void Reset()
     {
         Uploaded.Clear();
+        var dropped = Dropped.ToList();
+        Dropped.Clear();
+        foreach (var t in dropped) { t.GpuId = 0; t.Dispose(); }
     }
 }

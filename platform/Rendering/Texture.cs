@@ -7,10 +7,17 @@ public sealed class Texture : IDisposable
     public string Name { get; set; } = "";
     public int Width { get; }
     public int Height { get; }
-    /// Width * Height * 4 bytes, RGBA, first row at the top.
-    public byte[] Pixels { get; }
+    /// Width * Height * 4 bytes, RGBA, first row at the top (null once dropped, see GpuOnly).
+    public byte[] Pixels { get; private set; }
+    /// The pixels are dropped once the window's renderer has its copy, to keep one copy of a
+    /// large picture instead of two. Such a texture cannot be read after it has been drawn, and
+    /// it is disposed when the window closes (there is nothing to upload again).
+    public bool GpuOnly { get; set; }
+    /// Whether the pixel buffer is still here.
+    public bool HasPixels => Pixels != null;
     /// Bumped when Pixels change, so the renderer uploads again.
-    public int Version { get; private set; }
+    public int Version => Volatile.Read(ref _version);
+    private int _version;
     /// The renderer's handle of the uploaded copy (0 when none), and the version it holds.
     public uint GpuId { get; set; }
     public int GpuVersion { get; set; } = -1;
@@ -38,8 +45,11 @@ public sealed class Texture : IDisposable
         Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
     }
 
-    /// Call after changing Pixels.
-    public void MarkChanged() => Version++;
+    /// Drops the pixel buffer (the renderer does this for GpuOnly textures after their upload).
+    public void DropPixels() => Pixels = null;
+
+    /// Call after changing Pixels (from any thread: a picture painted on a worker marks it when done).
+    public void MarkChanged() => Interlocked.Increment(ref _version);
 
     public void Dispose()
     {

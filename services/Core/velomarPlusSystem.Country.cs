@@ -20,7 +20,7 @@ public partial class velomarPlusSystem
         var ready = ServiceStartup.Ready;
         while (!ready.IsCompleted) yield return null;
         var settings = ServiceStartup.Settings;
-        if (!ready.Result) yield break;   // the services are off for this run (already said so)
+        if (!ready.IsCompletedSuccessfully || !ready.Result) yield break;   // the services are off for this run (already said so)
         string url = settings.CountryLookupUrl();
         if (url == null) { Log.Error("Error getting country code: no country look-up endpoint is set."); yield break; }
         using var request = HttpRequest.Get(url, settings.TimeoutSeconds);

@@ -28,7 +28,9 @@ public partial class velomarPlusSystem
 
     protected override void Awake()
     {
-        if (s_instance == null) SetDeepLinkHandlers();
+        // The first root registers the handlers; it may already be stored when something asked
+        // for Instance before this object woke (the lookup stores the object it finds).
+        if (s_instance == null || ReferenceEquals(s_instance, this)) SetDeepLinkHandlers();
         if (Instance != this) { Destroy(SceneObject); return; }
         m_savedOrientation = ScreenOrientations.Current;
         DontDestroyOnLoad(SceneObject);

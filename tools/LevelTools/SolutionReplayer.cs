@@ -1,5 +1,5 @@
 // SolutionReplayer: plays a level from a recorded solution (content/levels/<level>.solution.json)
-// on a headless host, through scripted pointer input only: it waits for the opening pan, draws
+// on a headless host (or a window host given scripted input), through scripted pointer input only: it waits for the opening pan, draws
 // each stroke (world points, one frame per point), starts the level (the start button or a tap
 // on the ball), taps at the recorded times, and runs until the goal is reached or time runs out.
 using System.Numerics;
@@ -13,12 +13,17 @@ namespace LevelTools;
 
 public sealed class SolutionReplayer
 {
-    private readonly HeadlessHost _host;
+    private readonly ScriptedInput _input;
+    private readonly Action _step;
     private readonly LevelSolution _solution;
 
-    public SolutionReplayer(HeadlessHost host, LevelSolution solution)
+    public SolutionReplayer(HeadlessHost host, LevelSolution solution) : this(host.Input, () => host.Step(), solution) { }
+
+    /// Plays through `input`, running one frame of whatever host reads it with each `step`.
+    public SolutionReplayer(ScriptedInput input, Action step, LevelSolution solution)
     {
-        _host = host;
+        _input = input;
+        _step = step;
         _solution = solution;
     }
 
@@ -42,7 +47,7 @@ public sealed class SolutionReplayer
         if (_solution.start == "tapBall" && dm.m_ball != null) TapAt(Pos(dm.m_ball.Transform));
         else if (UIManager.Instance != null) UIManager.Instance.StartButton();
         else dm.StartLevel();
-        _host.Step();
+        _step();
 
         float started = Time.TimeSinceStart;
         var taps = new Queue<LevelSolution.Tap>((_solution.taps ?? new()).OrderBy(t => t.time));
@@ -56,7 +61,7 @@ public sealed class SolutionReplayer
                 TapAt(tap.point != null && tap.point.Length >= 2 ? new Vector2(tap.point[0], tap.point[1]) : Pos(dm.m_ball.Transform));
                 continue;
             }
-            _host.Step();
+            _step();
         }
         result.PlaySeconds = Time.TimeSinceStart - started;
         result.ReachedGoal = Reached(dm);
@@ -70,13 +75,14 @@ public sealed class SolutionReplayer
 
     private void WaitForInput()
     {
-        _host.StepUntil(() =>
+        for (int frame = 0; frame < 60 * 30; frame++)
         {
             var cm = CameraManager.Instance;
             var gm = GameManager.Instance;
-            return (cm == null || !cm.isPanning) && (gm == null || gm.isInputEnable);
-        }, 60 * 30);
-        _host.Step();
+            if ((cm == null || !cm.isPanning) && (gm == null || gm.isInputEnable)) break;
+            _step();
+        }
+        _step();
     }
 
     private Vector2 Screen(Vector2 world)
@@ -89,25 +95,25 @@ public sealed class SolutionReplayer
     /// Presses at the first point, moves through the others one frame each, and lifts.
     private void Draw(List<Vector2> points)
     {
-        _host.PointerMove(Screen(points[0]));
-        _host.Step();
-        _host.PointerDown(Screen(points[0]));
-        _host.Step();
+        _input.PointerMove(Screen(points[0]));
+        _step();
+        _input.PointerDown(Screen(points[0]));
+        _step();
         for (int i = 1; i < points.Count; i++)
         {
-            _host.PointerMove(Screen(points[i]));
-            _host.Step();
+            _input.PointerMove(Screen(points[i]));
+            _step();
         }
-        _host.PointerUp();
-        _host.Step();
+        _input.PointerUp();
+        _step();
     }
 
     private void TapAt(Vector2 world)
     {
-        _host.PointerMove(Screen(world));
-        _host.PointerDown(Screen(world));
-        _host.Step();
-        _host.PointerUp();
-        _host.Step();
+        _input.PointerMove(Screen(world));
+        _input.PointerDown(Screen(world));
+        _step();
+        _input.PointerUp();
+        _step();
     }
 }

@@ -1,5 +1,8 @@
 // GroundSurface: draws a ground's earth under its collider's top line (soil, a grass band along
-// the parts that face up, an ink outline) on the renderer of a child, made when the level wakes.
+// the parts that face up, an ink outline) on the renderer of a child. The picture is painted on
+// a worker when the level wakes and shown once it is done; a level opening waits for it behind
+// its transition, so the frame loop never stalls on painting.
+using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Art;
@@ -18,32 +21,45 @@ public class GroundSurface : Behaviour
     /// reload) does not paint its grounds anew; older ones are freed.
     public const int MAX_SPARE = 8;
 
-    // Pictures in use by shape, shared by equal grounds, and the spare ones, oldest first.
-    private static readonly Dictionary<string, (Texture Texture, Vector2 Min, Vector2 Max, int Users)> Live = new();
-    private static readonly List<(string Key, Texture Texture, Vector2 Min, Vector2 Max)> Spare = new();
+    private readonly record struct Picture(Texture Texture, Vector2 Min, Vector2 Max);
+
+    // Pictures in use by shape (being painted, or painted), shared by equal grounds; the spare
+    // ones, oldest first. A picture whose last ground went before it was painted stays here with
+    // no users until it is done, then becomes spare.
+    private static readonly Dictionary<string, (Task<Picture> Picture, int Users)> Live = new();
+    private static readonly List<(string Key, Picture Picture)> Spare = new();
     private string _key;
 
-    private (Texture, Vector2, Vector2) Acquire(Vector2[] top, float bottom)
+    private Task<Picture> Acquire(Vector2[] top, float bottom)
     {
         _key = WorldTextures.GroundKey(top, bottom);
         lock (Live)
         {
-            if (Live.TryGetValue(_key, out var e) && !e.Texture.IsDisposed)
+            if (Live.TryGetValue(_key, out var e) && !(e.Picture.IsCompletedSuccessfully && e.Picture.Result.Texture.IsDisposed))
             {
-                Live[_key] = (e.Texture, e.Min, e.Max, e.Users + 1);
-                return (e.Texture, e.Min, e.Max);
+                Live[_key] = (e.Picture, e.Users + 1);
+                return e.Picture;
             }
-            int i = Spare.FindIndex(x => x.Key == _key && !x.Texture.IsDisposed);
+            int i = Spare.FindIndex(x => x.Key == _key && !x.Picture.Texture.IsDisposed);
             if (i >= 0)
             {
                 var sp = Spare[i];
                 Spare.RemoveAt(i);
-                Live[_key] = (sp.Texture, sp.Min, sp.Max, 1);
-                return (sp.Texture, sp.Min, sp.Max);
+                var done = Task.FromResult(sp.Picture);
+                Live[_key] = (done, 1);
+                return done;
             }
-            var (tex, min, max) = WorldTextures.Ground(top, bottom);
-            Live[_key] = (tex, min, max, 1);
-            return (tex, min, max);
+            // One picture at a time on the art worker (which paints the soil tile first when it
+            // is new): the memory of painting stays what it was on the main thread.
+            var tile = WorldTextures.SoilTile();
+            var painted = ArtWorker.Run(() =>
+            {
+                var (tex, min, max) = WorldTextures.Ground(top, bottom, soilTile: tile);
+                tex.GpuOnly = true;   // large, and only ever drawn: one copy, the window's
+                return new Picture(tex, min, max);
+            });
+            Live[_key] = (painted, 1);
+            return painted;
         }
     }
 
@@ -52,16 +68,26 @@ public class GroundSurface : Behaviour
         if (_key == null) return;
         lock (Live)
         {
-            if (!Live.TryGetValue(_key, out var e)) return;
-            if (e.Users > 1) Live[_key] = (e.Texture, e.Min, e.Max, e.Users - 1);
-            else
-            {
-                Live.Remove(_key);
-                Spare.Add((_key, e.Texture, e.Min, e.Max));
-                while (Spare.Count > MAX_SPARE) { Spare[0].Texture.Dispose(); Spare.RemoveAt(0); }
-            }
+            if (Live.TryGetValue(_key, out var e)) Live[_key] = (e.Picture, e.Users - 1);
+            ReleaseUnused();
         }
         _key = null;
+    }
+
+    /// Moves painted pictures without users to the spare ones and frees the oldest spare ones.
+    private static void ReleaseUnused()
+    {
+        List<string> unused = null;
+        foreach (var (key, e) in Live)
+            if (e.Users <= 0 && e.Picture.IsCompleted) (unused ??= new()).Add(key);
+        if (unused == null) return;
+        foreach (var key in unused)
+        {
+            var task = Live[key].Picture;
+            Live.Remove(key);
+            if (task.IsCompletedSuccessfully) Spare.Add((key, task.Result));
+        }
+        while (Spare.Count > MAX_SPARE) { Spare[0].Picture.Texture.Dispose(); Spare.RemoveAt(0); }
     }
 
     /// Painting a ground costs about a second of processor time for a large level, so without a
@@ -81,12 +107,31 @@ public class GroundSurface : Behaviour
         for (int i = 0; i < pts.Length; i++) top[i] = pts[i] + edge.Offset;
         float bottom = -body.DrawSize.Y * 0.5f;
         foreach (var p in top) bottom = MathF.Min(bottom, p.Y);
-        var (tex, min, max) = Acquire(top, bottom);
+        var picture = Acquire(top, bottom);
+        if (picture.IsCompleted) Show(picture);
+        else StartCoroutine(ShowWhenPainted(picture));
+    }
+
+    private IEnumerator ShowWhenPainted(Task<Picture> picture)
+    {
+        while (!picture.IsCompleted) yield return null;
+        Show(picture);
+    }
+
+    private void Show(Task<Picture> picture)
+    {
+        if (!picture.IsCompletedSuccessfully)
+        {
+            Log.Error($"The picture of ground \"{Name}\" could not be painted: {picture.Exception?.InnerException?.Message}");
+            return;
+        }
+        var (tex, min, max) = picture.Result;
+        var body = GetComponent<SpriteRenderer>();
         var size = max - min;
         var pivot = new Vector2(-min.X / size.X, -min.Y / size.Y);
         m_surface.Sprite = new Sprite(tex, new RectInt(0, 0, tex.Width, tex.Height), pivot, tex.Width / size.X) { Name = "GroundSurface" };
         m_surface.Size = null;
-        m_surface.Color = body.Color;
+        if (body != null) m_surface.Color = body.Color;
         m_surface.Enabled = true;
     }
 }

@@ -1,6 +1,8 @@
-// RaylibFonts: raylib fonts loaded from the UI font faces with the code points the UI needs
-// (Latin, Hebrew, Arabic and its presentation forms, common punctuation), one per face and
-// size bucket. A code point met later is added and the font loaded again.
+// RaylibFonts: raylib fonts loaded from the UI font faces, one per face and size bucket, holding
+// only the pages of code points that have been drawn (a page is 128 consecutive code points:
+// ASCII, Latin-1, Hebrew, a part of Arabic, ...). A code point of a new page loads the font again
+// with that page added, so an atlas holds the scripts in use and not every script the face has.
+// A font not drawn for a while is unloaded (its atlas freed) and loaded again when next needed.
 using Raylib_cs;
 
 namespace Engine.UI;
@@ -8,21 +10,28 @@ namespace Engine.UI;
 internal static class RaylibFonts
 {
     private static readonly int[] Buckets = { 16, 24, 32, 48, 64, 96, 128 };
-    private static readonly (int From, int To)[] Ranges =
-    {
-        (0x20, 0x24F), (0x370, 0x3FF), (0x400, 0x4FF), (0x590, 0x5FF), (0x600, 0x6FF), (0x2000, 0x206F),
-        (0x20A0, 0x20CF), (0x2190, 0x21FF), (0x25A0, 0x25FF), (0xFB1D, 0xFB4F), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF),
-    };
+    /// Code points per page: 2^PAGE_BITS.
+    private const int PAGE_BITS = 7;
+    /// Seconds of real time a font may go undrawn before its atlas is freed.
+    public const float UNUSED_SECONDS = 10f;
+    private const float SWEEP_SECONDS = 1f;
 
     private sealed class Entry
     {
         public Font Font;
-        public HashSet<int> Codepoints;
+        public readonly HashSet<int> Pages = new();
+        public int[] Codepoints = Array.Empty<int>();
         public bool Loaded;
+        public float LastUsed;
     }
 
     private static readonly Dictionary<(string Path, int Bucket), Entry> Fonts = new();
-    private static readonly Dictionary<string, HashSet<int>> FaceSets = new();
+    private static float _lastSweep;
+
+    /// Fonts whose atlas is loaded now (for tests and benchmarks).
+    public static int LoadedCount => Fonts.Values.Count(e => e.Loaded);
+    /// Glyphs in the loaded atlases.
+    public static int LoadedGlyphs => Fonts.Values.Where(e => e.Loaded).Sum(e => e.Codepoints.Length);
 
     public static Font Get(FontFace face, float pixelSize, int codepoint)
     {
@@ -34,22 +43,18 @@ internal static class RaylibFonts
         else
         {
             var key = (face.Path, bucket);
-            if (!Fonts.TryGetValue(key, out entry))
-            {
-                entry = new Entry { Codepoints = new HashSet<int>(BaseSet(face)) };
-                Fonts[key] = entry;
-            }
+            if (!Fonts.TryGetValue(key, out entry)) Fonts[key] = entry = new Entry();
             _lastFace = face; _lastBucket = bucket; _lastEntry = entry;
         }
-        if (!entry.Codepoints.Contains(codepoint) && face.HasGlyph(codepoint))
+        entry.LastUsed = Time.UnscaledTime;
+        if (entry.Pages.Add(codepoint >> PAGE_BITS))
         {
-            entry.Codepoints.Add(codepoint);
+            entry.Codepoints = CodepointsOf(face, entry.Pages);
             if (entry.Loaded) { Raylib.UnloadFont(entry.Font); entry.Loaded = false; }
         }
         if (!entry.Loaded)
         {
-            var points = entry.Codepoints.OrderBy(c => c).ToArray();
-            entry.Font = Raylib.LoadFontEx(face.Path, bucket, points, points.Length);
+            entry.Font = Raylib.LoadFontEx(face.Path, bucket, entry.Codepoints, entry.Codepoints.Length);
             Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Bilinear);
             entry.Loaded = true;
         }
@@ -60,6 +65,21 @@ internal static class RaylibFonts
     private static int _lastBucket;
     private static Entry _lastEntry;
 
+    /// Frees the atlases of fonts not drawn for UNUSED_SECONDS; the UI pass calls it every frame.
+    public static void ReleaseUnused()
+    {
+        float now = Time.UnscaledTime;
+        if (now - _lastSweep < SWEEP_SECONDS && now >= _lastSweep) return;
+        _lastSweep = now;
+        foreach (var e in Fonts.Values)
+        {
+            if (!e.Loaded || now - e.LastUsed < UNUSED_SECONDS) continue;
+            Raylib.UnloadFont(e.Font);
+            e.Loaded = false;
+            if (ReferenceEquals(e, _lastEntry)) { _lastFace = null; _lastEntry = null; }
+        }
+    }
+
     /// The smallest loaded size that is at least the pixel size (the largest for bigger text).
     private static int BucketFor(float pixelSize)
     {
@@ -67,14 +87,15 @@ internal static class RaylibFonts
         return Buckets[^1];
     }
 
-    private static HashSet<int> BaseSet(FontFace face)
+    /// The printable code points of the pages that the face has glyphs for, in order.
+    private static int[] CodepointsOf(FontFace face, HashSet<int> pages)
     {
-        if (FaceSets.TryGetValue(face.Path, out var set)) return set;
-        set = new HashSet<int>();
-        foreach (var (from, to) in Ranges)
-            for (int c = from; c <= to; c++) if (face.HasGlyph(c)) set.Add(c);
-        FaceSets[face.Path] = set;
-        return set;
+        var list = new List<int>();
+        foreach (int page in pages.OrderBy(p => p))
+            for (int c = page << PAGE_BITS, end = c + (1 << PAGE_BITS); c < end; c++)
+                if (c >= 0x20 && c is not (>= 0x7F and < 0xA0) && face.HasGlyph(c)) list.Add(c);
+        if (list.Count == 0) list.Add('?');   // raylib draws its missing glyph from the first one
+        return list.ToArray();
     }
 
     /// Frees every loaded font (the window is closing).

@@ -40,6 +40,7 @@ public static class UIRenderPass
             }
         }
         finally { context.SetClip(null); }   // a graphic that failed leaves no clipping behind
+        RaylibFonts.ReleaseUnused();
     }
 
     private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;

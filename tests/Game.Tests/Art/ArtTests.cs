@@ -118,4 +118,27 @@ public class ArtTests
             }
         }
     }
+
+    /// Painted on the worker (a level opening behind its closed screen), a picture is the same,
+    /// to the byte, as one painted at once; asked for again outside that mode before the worker
+    /// got to it, it comes back painted.
+    [Fact]
+    public void A_picture_painted_in_the_background_is_the_one_painted_at_once()
+    {
+        const int size = 77;   // a size no other check asks for, so the picture is new here
+        Texture queued;
+        try
+        {
+            ArtTextures.PaintInBackground = true;
+            queued = ArtTextures.Icon(ArtIcon.Bone, size);
+        }
+        finally { ArtTextures.PaintInBackground = false; }
+        Assert.Same(queued, ArtTextures.Icon(ArtIcon.Bone, size));
+
+        using var canvas = new ArtCanvas(size, size, size / ArtStyle.DESIGN_SIZE);
+        Icons.Paint(canvas, ArtIcon.Bone);
+        var atOnce = canvas.ToTexture("Bone");
+        Assert.Contains(queued.Pixels.Where((_, i) => i % 4 == 3), a => a == 255);
+        Assert.Equal(atOnce.Pixels, queued.Pixels);
+    }
 }

@@ -25,6 +25,8 @@ public sealed class LevelTestHost : IDisposable
     public void LoadAndWait(string level)
     {
         Host.LoadScene(level);
+        Engine.Art.ArtWorker.WaitAll();   // painted on a worker, faster than headless frames run
+        Host.Step();                      // and shown in the frame after
         Host.StepUntil(() => CameraManager.Instance != null && !CameraManager.Instance.isPanning
                              && (Game.Flow.GameManager.Instance == null || Game.Flow.GameManager.Instance.isInputEnable), 600);
     }

@@ -314,4 +314,44 @@ public class PhysicsWorldTests
         Assert.Same(trigger, Physics2D.Raycast(at, Vector2.Zero, 0f, 1 << 8).Collider);
         Assert.False(Physics2D.Raycast(new Vector2(0, 5), Vector2.Zero, 0f, 1 << 8));
     }
+
+    public static TheoryData<string> PoseChanges => new() { "own", "parent", "reparented", "new parent moved" };
+
+    /// A static collider follows whatever moves it: its own transform, a parent, a reparenting,
+    /// and a parent it was moved under; a moving object beside it leaves it where it is.
+    [Theory]
+    [MemberData(nameof(PoseChanges))]
+    public void A_static_collider_follows_its_transform_chain_after_the_next_step(string change)
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("Parent");
+        var other = new SceneObject("Other");
+        var ground = Ground("Ground", 0f, halfWidth: 1f);
+        ground.Transform.SetParent(parent.Transform);
+        var bystander = new SceneObject("Bystander");
+        host.Step();
+        Assert.Same(ground.GetComponent<EdgeCollider2D>(), Physics2D.OverlapCircle(Vector2.Zero, 0.2f));
+
+        var to = new Vector3(0f, 10f, 0f);
+        switch (change)
+        {
+            case "own": ground.Transform.Position = to; break;
+            case "parent": parent.Transform.Position = to; break;
+            case "reparented": other.Transform.Position = to; ground.Transform.SetParent(other.Transform, worldPositionStays: false); break;
+            case "new parent moved":
+                ground.Transform.SetParent(other.Transform, worldPositionStays: false);
+                host.Step();
+                other.Transform.Position = to;
+                break;
+        }
+        bystander.Transform.Position = new Vector3(3f, 3f, 0f);   // something else moves too
+        host.Step();
+        Assert.Null(Physics2D.OverlapCircle(Vector2.Zero, 0.2f));
+        Assert.Same(ground.GetComponent<EdgeCollider2D>(), Physics2D.OverlapCircle(new Vector2(0f, 10f), 0.2f));
+
+        // Nothing that carries it moves: it stays, while the bystander keeps moving.
+        bystander.Transform.Position = new Vector3(4f, 3f, 0f);
+        host.Step();
+        Assert.Same(ground.GetComponent<EdgeCollider2D>(), Physics2D.OverlapCircle(new Vector2(0f, 10f), 0.2f));
+    }
 }

@@ -71,6 +71,9 @@ public class LoadingFlowTests
         bed.WaitForGame();
         bed.Service.CreateUserWithEmailAsync(ADDRESS, PASSWORD);
         Assert.True(bed.StepUntil(() => bed.Service.user != null));
+        // The record is written by the sign-up's continuation, which may run a few frames after
+        // the user is set.
+        Assert.True(bed.StepUntil(() => bed.Service.GetCredentials()?.Contains(ADDRESS) == true));
         bed.Service.auth.SignOut();                 // this app forgets the session; the record stays
         bed.Host.Step();
     }

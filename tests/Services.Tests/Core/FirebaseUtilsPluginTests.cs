@@ -70,6 +70,7 @@ public class FirebaseUtilsPluginTests
         Assert.True(bed.StepUntil(bad.IsConditionMet));
         Assert.Equal("ERROR_INVALID_ACTION_CODE", bad.GetLastError());
         Assert.Equal(AuthError.InvalidActionCode, core.IntenalFirebaseStringToAuthError(bad.GetLastError()));
-        Assert.Contains("ENTER callback onError: ERROR_INVALID_ACTION_CODE", bed.Log.Messages.Select(m => m.Message));
+        // The plugin reports from its own thread and logs just after it sets the condition.
+        Assert.True(bed.StepUntil(() => bed.Log.Messages.Any(m => m.Message == "ENTER callback onError: ERROR_INVALID_ACTION_CODE")));
     }
 }
