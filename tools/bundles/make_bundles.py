@@ -84,9 +84,9 @@ def base_landing():
     root = "screen_landing_carousel"
     pages_path = root + "/Carousel/Pages"
     pages = []
-    tips = ["Gates/LandingInfo", "Accounts/GateInfo", "Gates/FeedbackInfo", "Accounts/LoginInfo", "Accounts/ResetInfo"]
+    tips = ["Gates/Tip%d" % k for k in range(1, 6)]
     for i, (title, info) in enumerate([("Gates/LandingTitle", "Gates/LandingInfo"), ("Accounts/GateTitle", "Accounts/GateInfo"),
-                                       ("Accounts/ProfileTitle", None), ("Accounts/SignUpTitle", "Accounts/LoginInfo")]):
+                                       ("Gates/LandingHowTo", None), ("Accounts/SignUpTitle", "Gates/LandingInfo")]):
         name = "Page%d" % (i + 1)
         me = pages_path + "/" + name
         children = [text("Title", me, title, 96, "#33291F", centred((0, 150), (1500, 150)))]

@@ -154,11 +154,11 @@ public static class GateScreens
     }
 
     /// The fonts an installed landing screen's texts are given: the game's bold face for
-    /// texts (both designed faces are bold); white on buttons, blue on links.
+    /// display texts, the plain face for running text; white on buttons, blue on links.
     public static void SetLandingFonts(mainMenu menu)
     {
         menu.fontVelomaria = FontLibrary.GetFace(bold: true, italic: false);
-        menu.fontPT = FontLibrary.GetFace(bold: true, italic: false);
+        menu.fontPT = FontLibrary.GetFace(bold: false, italic: false);
         menu.fontVelomariaButton = new TextStyle { Bold = true, Color = Color.White };
         menu.fontPTLink = new TextStyle { Color = UIArt.Blue };
     }
