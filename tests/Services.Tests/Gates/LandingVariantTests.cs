@@ -74,6 +74,7 @@ public class LandingVariantTests
         { "plain http off this machine", VariantBackend.Variant("landing_b", url: "http://bundles.example.com/landing_b"), "landing_b", ("base", "downloaded", 1L, REFUSED), true },
         { "a file that is not a bundle", VariantBackend.Variant("garbage"), "garbage", ("base", "downloaded", 1L, "Unusable bundle"), true },
         { "a template with code", VariantBackend.Variant("coded"), "coded", ("base", "downloaded", 1L, "Unusable bundle"), true },
+        { "larger than the download cap", VariantBackend.Variant("huge"), "huge", ("base", "downloaded", 1L, "Response too large"), true },
         { "no such template", VariantBackend.Variant("landing_b", prefab: "screen_landing_x"), "landing_b", ("base", "downloaded", 1L, "Unusable bundle"), true },
     };
 
@@ -81,6 +82,7 @@ public class LandingVariantTests
     {
         null => null,
         "garbage" => Zips.Text("<html>this is not a zip</html>"),
+        "huge" => new byte[ContentBundle.MAX_BUNDLE_BYTES + 1],
         "coded" => Zips.Of(("templates/screen_landing_b.json", Zips.Text("{\"objects\":[{\"name\":\"screen_landing_b\",\"components\":[{\"type\":\"velomarPlusSystem\"}]}]}"))),
         _ => Zips.VariantB,
     };
