@@ -72,8 +72,15 @@ public class SignInWindowTests
             var verification = mainMenu.Instance.verificationScreen.GetComponent<verificationScreen>();
             Assert.True(window.RunUntil(() => verification.IsActiveAndEnabled && verification.passCodeInputFields[0].IsFocused, 20f), "the verification screen did not open");
             string code = backend.ReadOutbox().Last(m => m.To == ADDRESS).Code;
-            window.Type(code);
-            Assert.True(window.RunUntil(() => verification.passCodeText == code), $"typed code \"{verification.passCodeText}\"");
+            // One digit at a time, as a player reads them off the mail: each field takes one
+            // character and hands the focus on, which a slow frame may not have done yet.
+            for (int i = 0; i < code.Length; i++)
+            {
+                string typed = code[..(i + 1)];
+                Assert.True(window.RunUntil(() => verification.passCodeInputFields[i].IsFocused), $"field {i + 1} did not take the focus");
+                window.Type(code[i].ToString());
+                Assert.True(window.RunUntil(() => verification.passCodeText == typed), $"typed code \"{verification.passCodeText}\"");
+            }
             window.Frames(3);
             window.Shot("verification");
             Assert.True(window.Share("VerificationScreen/Panel/CodeField6/Text", UIArt.Ink, 0.15f) > 0.02f, "the sixth character is not drawn");
