@@ -56,7 +56,7 @@ public partial class mainMenu
         SceneObject baseTemplate = null;
         string problem = null, detail = bundleError;
         if (baseBundle == null) problem = "Base landing screen doesn't exist";
-        else if ((baseTemplate = baseBundle.LoadTemplate(k_base_landing_template, out detail)) == null) problem = "Base landing screen prefab cannot be loaded";
+        else if ((baseTemplate = Keep(baseBundle.LoadTemplate(k_base_landing_template, out detail))) == null) problem = "Base landing screen prefab cannot be loaded";
         if (problem != null)
         {
             Log.Error("Failed to load Landing Screen!");
@@ -91,7 +91,7 @@ public partial class mainMenu
             SendLandingReady("base", LandingVariantReason.stored, null);
             return;
         }
-        var template = LoadVariantTemplate(variant, out string detail);
+        var template = Keep(LoadVariantTemplate(variant, out string detail));
         if (template == null)
         {
             if (detail != null) Log.Warning("Stored landing variant unusable: " + detail);
@@ -101,6 +101,14 @@ public partial class mainMenu
         landingTemplate = template;
         FirebaseAnalyticsManager.Instance.SetUserProperty(LANDING_USER_PROPERTY, variant.name_android);
         SendLandingReady(variant.name_android, LandingVariantReason.stored, null);
+    }
+
+    /// Keeps a loaded template (inactive) under the screen root, which outlives the scene: a
+    /// download may end after the first scene has given way to the game.
+    private SceneObject Keep(SceneObject template)
+    {
+        template?.Transform.SetParent(Transform, false);
+        return template;
     }
 
     /// The variant's template from its saved bundle, or null: no safe name, no file, a bundle
@@ -163,7 +171,7 @@ public partial class mainMenu
             time_ms = (int)((GameLoop.Current.Time.Time - downloadStart) * 1000f), file = variant.url_android,
         });
 
-        var template = LoadVariantTemplate(variant, out string detail);
+        var template = Keep(LoadVariantTemplate(variant, out string detail));
         if (template == null)
         {
             // A file that is not a usable bundle counts as a missing template; it is not kept.

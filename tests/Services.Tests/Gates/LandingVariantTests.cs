@@ -173,4 +173,23 @@ public class LandingVariantTests
         Assert.Equal("", Store.GetString(mainMenu.k_player_prefs_landing_variant, ""));
         Assert.Equal("screen_landing_carousel", bed.Menu.landingScreen.Name);
     }
+
+    [Fact]
+    public void A_scene_change_while_the_loader_waits_does_not_lose_its_templates()
+    {
+        using var backend = new VariantBackend(null);
+        using var bed = new AccountsTestBed(backend.BaseUrl);
+        bed.WaitForGame();
+        Store.DeleteKey(mainMenu.k_player_prefs_landing_variant);
+        bed.Service.m_remoteConfigCompleted = false;
+        bed.Menu.SetLandingScreenVariation();
+        bed.Host.Step(3);
+        bed.Host.LoadScene(Game.Flow.GameManager.WORLD_MENU_SCENE);
+        bed.Host.Step(3);
+        bed.Service.m_remoteConfigCompleted = true;
+        Assert.True(bed.StepUntil(() => bed.Menu.m_landingScreenReady), bed.RecentLog());
+        Assert.Equal("screen_landing_carousel", bed.Menu.landingScreen.Name);
+        Assert.False(bed.Menu.landingScreen.IsDestroyed);
+        Assert.NotNull(bed.Menu.landingScreen.GetComponent<landingScreen>());
+    }
 }
