@@ -14,6 +14,7 @@ public static class GameCommand
         return WindowSession.Run(options, "BoneRoll", host =>
         {
             GameScenes.RegisterAll(host.Scenes);
+            EditCommand.InstallCheck();
             host.Scenes.LoadScene(0);
             return Program.EXIT_OK;
         },

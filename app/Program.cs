@@ -17,6 +17,7 @@ public static class Program
         ("--level", "play one level in the window: --level L1_02 [window options]", LevelPlayCommand.Run),
         ("--propfix", "tidy the water and hill props of a level file: --propfix FILE [--dog]", LevelTools.PropFixer.Run),
         ("--register-url-scheme", "make the desktop open " + LaunchLink.SCHEME + ":// links with this game [--data-dir DIR]", RegisterUrlSchemeCommand.Run),
+        ("--edit", "open the level editor: --edit [LEVEL_NAME|FILE] [window options]; --edit --check FILE verifies a level file", EditCommand.Run),
         ("--check-levels", "replay every level's solution headless and report; --screenshots DIR shoots them in the window", LevelTools.CheckLevelsCommand.Run),
         ("--services-host", "run the local services backend alone on loopback: [--port N] [--data-dir DIR]; --send-push TEXT [--link URL] sends a test push", ServicesHostCommand.Run),
     };

@@ -27,10 +27,12 @@ public static class Program
             case "startup": return StartupBench.Run(rest);
             case "startup-child": return StartupBench.RunChild(rest);
             case "session": return SessionBench.Run(rest);
+            case "editor": return EditorBench.Run(rest);
+            case "screens": return ScreensBench.Run(rest);
             case "report": return Report.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, inbox, audio, render, text, physics, drawing, level, store, backend, startup, session; report runs them all");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, inbox, audio, render, text, physics, drawing, level, store, backend, startup, session, editor, screens; report runs them all");
                 return 2;
         }
     }

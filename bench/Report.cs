@@ -27,6 +27,8 @@ public static class Report
         ("render", new string[0], true),
         ("render", new[] { "--strokes", "200", "--no-hud" }, true),
         ("session", new string[0], true),
+        ("editor", new string[0], false),
+        ("screens", new string[0], true),
     };
 
     public static int Run(string[] args)

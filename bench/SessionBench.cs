@@ -10,6 +10,7 @@ using Engine.Audio;
 using Engine.Storage;
 using Game.Flow;
 using Game.Gameplay;
+using Game.Gameplay.Levels;
 using LevelTools;
 
 namespace Bench;

@@ -1,6 +1,7 @@
 // GameScenes: the game's scene list in build order: 0 the service layer's first scene, 1 the
 // splash, 2 "MainMenu", then "WorldSelectionMenu", "LevelSelectionMenu", the level scenes
-// "L1_01" to "L1_20" from content/levels (made by the LevelBuilder), and "EndGame".
+// "L1_01" to "L1_20" from content/levels (made by the LevelBuilder), "EndGame", and the level
+// editor with its test play and the player's own levels.
 using Engine;
 using Game.Flow.Screens;
 using Game.Gameplay.Levels;
@@ -27,6 +28,9 @@ public static class GameScenes
             scenes.Add(name, _ => BuildMissingLevel(missing));
         }
         scenes.Add(GameManager.END_GAME_SCENE, EndGameScene.Build);
+        scenes.Add(Game.Editor.LevelEditorScene.SCENE_NAME, Game.Editor.LevelEditorScene.Build);
+        scenes.Add(Game.Editor.TestPlay.SCENE_NAME, Game.Editor.TestPlay.BuildForSession);
+        scenes.Add(Game.Editor.MyLevelsScene.SCENE_NAME, Game.Editor.MyLevelsScene.Build);
         return levels;
     }
 

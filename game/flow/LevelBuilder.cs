@@ -66,6 +66,21 @@ public sealed class LevelBuilder
     {
         var gm = _gameRoot();
         if (LevelScenes.TryParseName(name, out int world, out int level)) { gm.currentWorld = world; gm.currentLevel = level; }
+        return BuildFile(name, path);
+    }
+
+    /// Builds a player's own level (from the editor): it belongs to no world, so no tutorial
+    /// rule applies to it and its results never enter the progress record.
+    public SceneFile BuildOwnLevel(string name, string path)
+    {
+        var gm = _gameRoot();
+        gm.currentWorld = -1;
+        gm.currentLevel = -1;
+        return BuildFile(name, path);
+    }
+
+    private SceneFile BuildFile(string name, string path)
+    {
         for (int layer = 0; layer < 32; layer++) Physics2D.IgnoreLayerCollision(LevelPhysics.TAP_LAYER, layer, true);
         var entry = new SceneObject("LevelEntry");
         entry.AddComponent<LevelEntry>();

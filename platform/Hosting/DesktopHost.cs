@@ -6,6 +6,7 @@
 //   using var host = new DesktopHost(new DesktopHostOptions { Width = 1280, Height = 720 });
 //   if (host.IsOpen) { host.Scenes.Add(...); host.Loop.Scenes.LoadScene(0); host.Run(); }
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Color = Engine.Rendering.Color;
@@ -163,6 +164,13 @@ public sealed class DesktopHost : IInputSource, IDisposable
         Raylib.SetTargetFPS(fps > 0 ? fps : 0);
     }
 
+    /// Gives the window a new size in pixels (the loop sees it from the next frame).
+    public void Resize(int width, int height)
+    {
+        if (!IsOpen) return;
+        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+    }
+
     // ---- screenshots and pixels ----------------------------------------------------------
 
     /// Writes a PNG of the frame being drawn (when called during a frame) or of the next frame.
@@ -283,5 +291,18 @@ public sealed class DesktopHost : IInputSource, IDisposable
         }
         s.TypedText = _typed.Length > 0 ? _typed.ToString() : "";
         _typed.Clear();
+        if (Raylib.IsFileDropped()) s.DroppedFiles = ReadDroppedFiles();
+    }
+
+    private static unsafe string[] ReadDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[list.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) ?? "";
+            return paths;
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
     }
 }

@@ -72,6 +72,7 @@ public sealed class HeadlessHost : IDisposable
 
     /// Types text: the characters arrive in the next frame.
     public void Type(string text) => Input.Type(text);
+    public void DropFiles(params string[] paths) => Input.DropFiles(paths);
 
     /// Marks a held key as repeating in the next frame.
     public void RepeatKey(Key key) => Input.RepeatKey(key);

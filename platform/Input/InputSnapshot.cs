@@ -22,6 +22,8 @@ public sealed class InputSnapshot
     public string TypedText = "";
     /// Keys whose held-key repeat fired this frame (text editing).
     public readonly bool[] KeyRepeats = new bool[KeyLimits.KeyCount];
+    /// Paths of files dropped on the window this frame.
+    public string[] DroppedFiles = Array.Empty<string>();
 
     public void CopyFrom(InputSnapshot o)
     {
@@ -34,6 +36,7 @@ public sealed class InputSnapshot
         Array.Copy(o.Keys, Keys, Keys.Length);
         Array.Copy(o.KeyRepeats, KeyRepeats, KeyRepeats.Length);
         TypedText = o.TypedText;
+        DroppedFiles = o.DroppedFiles;
     }
 }
 

@@ -20,6 +20,7 @@ public sealed class InputState
     public Vector2 MousePosition => _now.MousePosition;
     public float ScrollDelta => _now.ScrollDelta;
     public string InputString => _now.TypedText ?? "";
+    public IReadOnlyList<string> DroppedFiles => _now.DroppedFiles ?? Array.Empty<string>();
 
     public bool GetMouseButton(int button) => _now.MouseButtons[button];
     public bool GetMouseButtonDown(int button) => _now.MouseButtons[button] && !_before.MouseButtons[button];
@@ -47,7 +48,7 @@ public sealed class InputState
     internal void Update(IInputSource source)
     {
         _before.CopyFrom(_now);
-        _now.ScrollDelta = 0; _now.TypedText = "";
+        _now.ScrollDelta = 0; _now.TypedText = ""; _now.DroppedFiles = Array.Empty<string>();
         Array.Clear(_now.KeyRepeats);
         source?.Read(_now);
 
@@ -114,6 +115,8 @@ public static class Input
     public static Vector2 MousePosition => S.MousePosition;
     public static float MouseScrollDelta => S.ScrollDelta;
     public static string InputString => S.InputString;
+    /// Paths of files dropped on the window this frame.
+    public static IReadOnlyList<string> DroppedFiles => S.DroppedFiles;
     public static bool GetMouseButton(int button) => S.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);

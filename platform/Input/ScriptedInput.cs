@@ -10,6 +10,7 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly InputSnapshot _script = new();
     private string _typed = "";
+    private string[] _dropped = Array.Empty<string>();
     private readonly HashSet<Key> _repeats = new();
 
     public void PointerDown(Vector2 screen, int button = 0) { _script.MousePosition = screen; _script.MouseButtons[button] = true; }
@@ -43,6 +44,9 @@ public sealed class ScriptedInput : IInputSource
     /// Types text: the characters arrive in the next frame.
     public void Type(string text) => _typed += text;
 
+    /// Drops files on the window: the next frame sees their paths.
+    public void DropFiles(params string[] paths) => _dropped = paths.ToArray();
+
     /// Marks a held key as repeating in the next frame.
     public void RepeatKey(Key key) => _repeats.Add(key);
 
@@ -56,6 +60,7 @@ public sealed class ScriptedInput : IInputSource
         Array.Copy(_script.TouchPositions, s.TouchPositions, InputSnapshot.MaxTouches);
         Array.Copy(_script.Keys, s.Keys, s.Keys.Length);
         s.TypedText = _typed; _typed = "";
+        s.DroppedFiles = _dropped; _dropped = Array.Empty<string>();
         foreach (var k in _repeats) s.KeyRepeats[(int)k] = true;
         _repeats.Clear();
     }

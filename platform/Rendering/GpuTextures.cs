@@ -6,24 +6,25 @@ namespace Engine.Rendering;
 
 public static class GpuTextures
 {
-    private static readonly Dictionary<uint, Texture2D> Uploaded = new();
+    // By GPU id, the upload and the texture it belongs to: after a window closes, a texture still
+    // holds the id of its old upload, and a new window may hand that id to another texture.
+    private static readonly Dictionary<uint, (Texture2D Gpu, Texture Owner)> Uploaded = new();
     // Uploaded textures whose pixels were dropped: they go with the window.
     private static readonly HashSet<Texture> Dropped = new();
     private static bool _hooked;
-    // Counts windows. A new window hands out the same small handles again, so a texture still
-    // holding the handle of a closed window would draw (or free) whatever took that handle now.
-    private static int _window = 1;
-
-    private static bool OnThisWindow(Texture texture) => texture.GpuId != 0 && texture.GpuWindow == _window;
 
     /// The GPU copy of a texture, uploading it when needed.
     public static unsafe Texture2D Get(Texture texture)
     {
         if (!_hooked) { Texture.Disposed += Free; _hooked = true; }
-        if (OnThisWindow(texture) && texture.GpuVersion == texture.Version && Uploaded.TryGetValue(texture.GpuId, out var t)) return t;
+        (Texture2D Gpu, Texture Owner) entry = default;
+        bool mine = texture.GpuId != 0 && Uploaded.TryGetValue(texture.GpuId, out entry) && ReferenceEquals(entry.Owner, texture);
+        if (mine && texture.GpuVersion == texture.Version) return entry.Gpu;
+        if (!mine) texture.GpuId = 0;
         if (!texture.HasPixels) return default;   // dropped and gone from the GPU: nothing to draw
-        if (OnThisWindow(texture) && Uploaded.TryGetValue(texture.GpuId, out var old))
+        if (mine)
         {
+            var old = entry.Gpu;
             if (old.Width == texture.Width && old.Height == texture.Height)
             {
                 fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(old, p);
@@ -41,10 +42,9 @@ public static class GpuTextures
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        Uploaded[gpu.Id] = gpu;
+        Uploaded[gpu.Id] = (gpu, texture);
         texture.GpuId = gpu.Id;
         texture.GpuVersion = texture.Version;
-        texture.GpuWindow = _window;
         DropIfGpuOnly(texture);
         return gpu;
     }
@@ -59,8 +59,8 @@ public static class GpuTextures
     private static void Free(Texture texture)
     {
         Dropped.Remove(texture);
-        if (!OnThisWindow(texture) || !Uploaded.TryGetValue(texture.GpuId, out var gpu)) return;
-        if (Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
+        if (texture.GpuId == 0 || !Uploaded.TryGetValue(texture.GpuId, out var entry) || !ReferenceEquals(entry.Owner, texture)) return;
+        if (Raylib.IsWindowReady()) Raylib.UnloadTexture(entry.Gpu);
         Uploaded.Remove(texture.GpuId);
         texture.GpuId = 0;
     }
@@ -69,7 +69,6 @@ public static class GpuTextures
     public static void Reset()
     {
         Uploaded.Clear();
-        _window++;
         var dropped = Dropped.ToList();
         Dropped.Clear();
         foreach (var t in dropped) { t.GpuId = 0; t.Dispose(); }

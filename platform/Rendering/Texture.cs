@@ -18,11 +18,9 @@ public sealed class Texture : IDisposable
     /// Bumped when Pixels change, so the renderer uploads again.
     public int Version => Volatile.Read(ref _version);
     private int _version;
-    /// The renderer's handle of the uploaded copy (0 when none), the version it holds and the
-    /// window it was uploaded to (handles of a closed window mean nothing in the next one).
+    /// The renderer's handle of the uploaded copy (0 when none), and the version it holds.
     public uint GpuId { get; set; }
     public int GpuVersion { get; set; } = -1;
-    public int GpuWindow { get; set; }
     public bool IsDisposed { get; private set; }
     /// Raised on Dispose so the renderer can free the GPU copy.
     public static event Action<Texture> Disposed;

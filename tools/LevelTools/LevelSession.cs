@@ -23,15 +23,32 @@ public sealed class LevelSession : IDisposable
 
     /// Opens a level and steps until its opening pan has ended; null (with error) on failure.
     public static LevelSession Open(string folder, string name, int width, int height, out string error)
+        => Open(name, width, height, out error, (host, builder) =>
+        {
+            builder.RegisterLevels(host.Scenes, folder);
+            return host.Scenes.IndexOf(name) >= 0 ? null : $"no level file for {name}";
+        });
+
+    /// Opens a player's own level file (no world, no tutorial rules, no progress kept).
+    public static LevelSession OpenOwn(string path, int width, int height, out string error)
     {
-        error = null;
+        string name = Path.GetFileNameWithoutExtension(path);
+        return Open(name, width, height, out error, (host, builder) =>
+        {
+            host.Scenes.Add(name, _ => builder.BuildOwnLevel(name, path));
+            return null;
+        });
+    }
+
+    private static LevelSession Open(string name, int width, int height, out string error, Func<HeadlessHost, LevelBuilder, string> register)
+    {
         var previous = Store.Current;
         Store.Current = new MemoryKeyValueStore();
         Collectable.ResetCollectiblePickUpSequence();
         var host = new HeadlessHost(LevelChecker.FRAME_TIME, width, height);
         var session = new LevelSession(host, name, previous);
-        LevelBuilder.ForGame().RegisterLevels(host.Scenes, folder);
-        if (host.Scenes.IndexOf(name) < 0) { error = $"no level file for {name}"; session.Dispose(); return null; }
+        error = register(host, LevelBuilder.ForGame());
+        if (error != null) { session.Dispose(); return null; }
         host.LoadScene(name);
         bool ready = host.StepUntil(() => DrawManager.Instance != null && CameraManager.Instance != null
                                           && !CameraManager.Instance.isPanning

@@ -2,10 +2,8 @@
 // as world point lists, how play starts, taps with their times, and the expected result.
 using System.Text.Json;
 using Engine;
-using Game.Gameplay;
-using Game.Gameplay.Levels;
 
-namespace LevelTools;
+namespace Game.Gameplay.Levels;
 
 /// A recorded solution of one level.
 public sealed class LevelSolution
@@ -30,6 +28,21 @@ public sealed class LevelSolution
     public float timeout { get; set; } = 30f;
 
     private static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static readonly JsonSerializerOptions Writing = new() { WriteIndented = true };
+
+    /// The solution as a file's text.
+    public string ToText() => JsonSerializer.Serialize(this, Writing) + "\n";
+
+    /// Reads a solution from text; null (with the reason) when it is not a playable solution.
+    public static LevelSolution Parse(string text, out string error)
+    {
+        LevelSolution solution = null;
+        try { solution = JsonSerializer.Deserialize<LevelSolution>(text, Options); }
+        catch (Exception e) when (e is JsonException or NotSupportedException) { error = e.Message; return null; }
+        error = solution == null ? "it holds no solution" : solution.Problem();
+        return error == null ? solution : null;
+    }
 
     /// Reads a solution file; null (with an error logged) when it cannot be read.
     public static LevelSolution Load(string path)
