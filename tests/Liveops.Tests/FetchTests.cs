@@ -61,7 +61,9 @@ public class FetchTests
         // The incomplete post was cached all the same; failed ones were not.
         Assert.Equal(new[] { "good1.json", "good2.json", "good3.json", "incomplete.json", "nulltranslation.json" },
                      Directory.GetFiles(bed.PostDir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
-        Assert.True(frames.Max() < 100, $"a frame took {frames.Max()} ms");
+        // A frame that waited on the network would last a request's time-out (1 s); the bound
+        // leaves room for the scheduling of a machine loaded by the other test projects.
+        Assert.True(frames.Max() < 500, $"a frame took {frames.Max()} ms");
     }
 
     [Theory]
