@@ -133,6 +133,13 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
         var token = linked.Token;
         string tempPath = null;
+        // The partial file goes before the request is reported done: whoever sees it finished
+        // may look into the folder at once.
+        void DropPartialFile()
+        {
+            if (tempPath != null) try { File.Delete(tempPath); } catch { /* best effort */ }
+            tempPath = null;
+        }
         try
         {
             using var message = BuildMessage(uri);
@@ -154,7 +161,7 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
             if (FilePath == null)
             {
                 using var memory = new MemoryStream(length is > 0 ? (int)length.Value : 4096);
-                if (!await CopyCapped(body, memory, token).ConfigureAwait(false)) return;
+                if (!await CopyCapped(body, memory, token).ConfigureAwait(false)) { Finish(TooLarge); return; }
                 _bytes = memory.ToArray();
             }
             else
@@ -162,11 +169,13 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
                 // A short name of its own beside the target: the target's name plus a suffix
                 // could pass the 255 characters a file system allows for one name.
                 tempPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(FilePath)) ?? "", "." + Guid.NewGuid().ToString("N").Substring(0, 16) + ".part");
+                bool whole;
                 await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
                 {
-                    if (!await CopyCapped(body, file, token).ConfigureAwait(false)) return;
-                    await file.FlushAsync(token).ConfigureAwait(false);
+                    whole = await CopyCapped(body, file, token).ConfigureAwait(false);
+                    if (whole) await file.FlushAsync(token).ConfigureAwait(false);
                 }
+                if (!whole) { DropPartialFile(); Finish(TooLarge); return; }
                 File.Move(tempPath, FilePath, overwrite: true);
                 tempPath = null;
             }
@@ -174,19 +183,22 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
+            DropPartialFile();
             Finish($"Request timed out after {TimeoutSeconds} s");
         }
         catch (OperationCanceledException)
         {
+            DropPartialFile();
             Finish("Request aborted");
         }
         catch (Exception e)
         {
+            DropPartialFile();
             Finish(e.InnerException != null ? $"{e.Message} ({e.InnerException.Message})" : e.Message);
         }
         finally
         {
-            if (tempPath != null) try { File.Delete(tempPath); } catch { /* best effort */ }
+            DropPartialFile();
         }
     }
 
@@ -218,6 +230,9 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
         catch (Exception) when (!token.IsCancellationRequested) { return null; }
     }
 
+    private string TooLarge => $"Response too large: more than {MaxResponseBytes} bytes";
+
+    /// Copies the body; false (nothing more is read) once it passes MaxResponseBytes.
     private async Task<bool> CopyCapped(Stream from, Stream to, CancellationToken token)
     {
         var buffer = new byte[81920];
@@ -226,11 +241,7 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
         while ((n = await from.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
             total += n;
-            if (total > MaxResponseBytes)
-            {
-                Finish($"Response too large: more than {MaxResponseBytes} bytes");
-                return false;
-            }
+            if (total > MaxResponseBytes) return false;
             await to.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
         }
         return true;

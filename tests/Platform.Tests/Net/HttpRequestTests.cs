@@ -79,6 +79,27 @@ public class HttpRequestTests
     }
 
     [Fact]
+    public void A_failed_download_has_left_nothing_in_the_folder_when_it_reports_done()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Set("slow", new LoopbackHttpServer.Answer { Body = new byte[10], Delay = TimeSpan.FromSeconds(5) });
+        server.Set("endless", new LoopbackHttpServer.Answer { Endless = true });
+        server.Set("big", new LoopbackHttpServer.Answer { Body = new byte[200_000] });
+        server.Set("cut", new LoopbackHttpServer.Answer { Body = new byte[300_000], CutAfter = 100_000 });
+        using var dir = new TempFolder();
+        foreach (var (name, timeout) in new[] { ("slow", 1), ("endless", 10), ("big", 10), ("cut", 10) })
+        {
+            var request = HttpRequest.DownloadToFile(server.BaseUrl + name, System.IO.Path.Combine(dir.Path, name + ".bin"), timeout, maxResponseBytes: 150_000);
+            // Polled as the frame loop does: the folder is looked at the moment the request is done.
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!request.IsDone && DateTime.UtcNow < until) { }
+            Assert.True(request.IsDone, name);
+            Assert.NotNull(request.Error);
+            Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+        }
+    }
+
+    [Fact]
     public void Download_to_file_renames_into_place_only_when_complete()
     {
         using var server = new LoopbackHttpServer();
