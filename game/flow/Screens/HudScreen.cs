@@ -78,7 +78,7 @@ public static class HudScreen
         var popupCaller = donePopup.AddComponent<CompletionQVPopupCaller>();
         var retry = UIBuild.Button(d, "RetryButton", "RETRY", UIArt.Orange, UIBuild.Bottom, new Vector2(-330, 110), new Vector2(300, 120), () => hud.RetryButton(), 48);
         UIBuild.Button(d, "LevelsButton", "LEVELS", UIArt.Blue, UIBuild.Bottom, new Vector2(0, 110), new Vector2(300, 120), () => { popupCaller.QVFeedback(); popupCaller.QVForceRegister(); hud.LevelSelectionButton(); }, 48);
-        UIBuild.Button(d, "NextButton", "NEXT", UIArt.Green, UIBuild.Bottom, new Vector2(330, 110), new Vector2(300, 120), () => { popupCaller.QVFeedback(); popupCaller.QVForceRegister(); hud.NextLevelButton(); }, 48);
+        var next = UIBuild.Button(d, "NextButton", "NEXT", UIArt.Green, UIBuild.Bottom, new Vector2(330, 110), new Vector2(300, 120), () => { popupCaller.QVFeedback(); popupCaller.QVForceRegister(); hud.NextLevelButton(); }, 48);
 
         hud = canvas.AddComponent<UIManager>(h =>
         {
@@ -89,7 +89,7 @@ public static class HudScreen
             h.boneHud1 = counters[0]; h.boneHud2 = counters[1]; h.boneHud3 = counters[2];
             h.pauseMenu = pauseMenu; h.pauseButton = pause; h.resumeButton = resume;
             h.anPauseMenuBg = anPauseBg; h.anPauseMenuPopUp = anPausePopup; h.pauseLevelText = pauseLevelText;
-            h.levelCompleted = done; h.retryButton = retry;
+            h.levelCompleted = done; h.retryButton = retry; h.nextButton = next;
             h.anLevelCompletedBg = anDoneBg; h.anLevelCompletedPopUp = anDonePopup;
             h.boneCompleted1 = earned[0]; h.boneCompleted2 = earned[1]; h.boneCompleted3 = earned[2];
             h.record = record; h.boneOn = UIArt.BoneOn; h.boneOff = UIArt.BoneOff; h.completeLevelText = completeText;
