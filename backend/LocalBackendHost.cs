@@ -28,6 +28,7 @@ public sealed class LocalBackendHost : IAsyncDisposable
         TimeEndpoint.Map,
         AnalyticsCollectEndpoint.Map,
         AuthActionPages.Map,
+        LandingVariantEndpoints.Map,
         PushEndpoints.Map,
     };
 

@@ -28,10 +28,11 @@ public static class Program
             case "startup-child": return StartupBench.RunChild(rest);
             case "session": return SessionBench.Run(rest);
             case "editor": return EditorBench.Run(rest);
+            case "screens": return ScreensBench.Run(rest);
             case "report": return Report.Run(rest);
             default:
                 Console.Error.WriteLine(name == "" ? "usage: bench <benchmark> [options]" : $"unknown benchmark \"{name}\"");
-                Console.Error.WriteLine("benchmarks: core, animation, liveops, inbox, audio, render, text, physics, drawing, level, store, backend, startup, session, editor; report runs them all");
+                Console.Error.WriteLine("benchmarks: core, animation, liveops, inbox, audio, render, text, physics, drawing, level, store, backend, startup, session, editor, screens; report runs them all");
                 return 2;
         }
     }

@@ -28,6 +28,7 @@ public static class Report
         ("render", new[] { "--strokes", "200", "--no-hud" }, true),
         ("session", new string[0], true),
         ("editor", new string[0], false),
+        ("screens", new string[0], true),
     };
 
     public static int Run(string[] args)

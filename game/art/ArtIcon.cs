@@ -15,4 +15,7 @@ public enum ArtIcon
     Back,
     Home,
     Sound,
+    Music,
+    Gear,
+    Close,
 }

@@ -99,7 +99,8 @@ public static class ArtTextures
     public static Texture GroundTile(int size = 128) { size = Clamp(size); return Get($"ground/{size}", () => Design("GroundTile", size, size, TileArt.Ground)); }
     /// Water, half as high as wide.
     public static Texture WaterTile(int width = 128) { width = Clamp(width); return Get($"water/{width}", () => Design("WaterTile", width, width / 2, TileArt.Water)); }
-    public static Texture DangerZone(int size = 128) { size = Clamp(size); return Get($"danger/{size}", () => Design("DangerZone", size, size, TileArt.DangerStripes)); }
+    /// The hazard strip of danger zones, 7/16 as high as wide (one 0.6-unit zone high at 1.4 units a tile).
+    public static Texture DangerZone(int size = 128) { size = Clamp(size); return Get($"danger/{size}", () => Design("DangerZone", size, size * 7 / 16, TileArt.DangerSpikes)); }
 
     // ---- interface ----------------------------------------------------------------------
 

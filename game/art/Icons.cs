@@ -27,6 +27,9 @@ public static class Icons
             case ArtIcon.Back: Back(canvas); break;
             case ArtIcon.Home: Home(canvas); break;
             case ArtIcon.Sound: Sound(canvas); break;
+            case ArtIcon.Music: Music(canvas); break;
+            case ArtIcon.Gear: Gear(canvas); break;
+            case ArtIcon.Close: Close(canvas); break;
         }
     }
 
@@ -154,5 +157,37 @@ public static class Icons
             Shapes.Arc(new Vector2(70, 64), 18, -45f * Deg, 45f * Deg, 4.5f),
             Shapes.Arc(new Vector2(70, 64), 34, -45f * Deg, 45f * Deg, 4.5f));
         canvas.Paint(Shapes.Union(speaker, waves), Shaded(Palette.Cream, 0.1f));
+    }
+
+    private static void Music(ArtCanvas canvas)
+    {
+        // Two quavers joined by a beam.
+        var note = Shapes.Union(
+            Shapes.Ellipse(new Vector2(42, 38), new Vector2(15, 11)),
+            Shapes.Ellipse(new Vector2(88, 48), new Vector2(15, 11)),
+            Shapes.Capsule(new Vector2(54, 40), new Vector2(54, 96), 4.5f),
+            Shapes.Capsule(new Vector2(100, 50), new Vector2(100, 106), 4.5f),
+            Shapes.Polygon(new(50, 86), new(104, 96), new(104, 112), new(50, 102)));
+        canvas.Paint(note, Shaded(Palette.Cream, 0.1f));
+    }
+
+    private static void Gear(ArtCanvas canvas)
+    {
+        var teeth = new List<Sdf> { Shapes.Circle(C, 30) };
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            teeth.Add(Place(Shapes.RoundedBox(Vector2.Zero, new Vector2(10, 8), 3), C + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 36, a));
+        }
+        var gear = Shapes.Subtract(Shapes.Union(teeth.ToArray()), Shapes.Circle(C, 12));
+        canvas.Paint(gear, Shaded(Palette.Cream, 0.1f));
+    }
+
+    private static void Close(ArtCanvas canvas)
+    {
+        var cross = Shapes.Union(
+            Shapes.Capsule(new Vector2(38, 38), new Vector2(90, 90), 10),
+            Shapes.Capsule(new Vector2(38, 90), new Vector2(90, 38), 10));
+        canvas.Paint(cross, Shaded(Palette.Cream, 0.1f));
     }
 }

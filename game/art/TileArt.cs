@@ -44,18 +44,31 @@ public static class TileArt
     }
 
     /// Red and yellow warning stripes at 45 degrees, seamless both ways (128 x 128).
-    public static void DangerStripes(ArtCanvas canvas)
+    /// The hazard strip, 128 x 56 design units, repeating left to right: a bramble of red thorns
+    /// with light tips, each outlined in ink, growing from a dark band, with a warning glow
+    /// behind. Four thorns to a tile, the middle two taller.
+    public static void DangerSpikes(ArtCanvas canvas)
     {
-        const float period = 32f;
-        canvas.Flood(_ => Palette.Danger);
-        canvas.Fill(p =>
+        const float H = 56f;
+        canvas.Fill(p => p.Y - H, p => Palette.Danger.WithAlpha(0.28f * Math.Clamp(1f - p.Y / H, 0f, 1f)));
+        var thorns = new List<Sdf>();
+        float[] heights = { 38f, 50f, 46f, 34f };
+        for (int i = 0; i < 4; i++)
         {
-            // Distance across the stripes to the nearest yellow band (half the period wide).
-            float u = (p.X + p.Y) / MathF.Sqrt(2f);
-            float w = period / MathF.Sqrt(2f);
-            float m = ((u % w) + w) % w;
-            return (MathF.Abs(m - w * 0.5f) - w * 0.25f);
-        }, Palette.DangerStripe);
+            float x = 16f + i * 32f, half = 13f;
+            thorns.Add(Shapes.WrapX(Shapes.Offset(Shapes.Polygon(new(x - half, 8), new(x + half, 8), new(x, heights[i])), 1.5f), W));
+        }
+        var bramble = Shapes.Union(Shapes.Union(thorns.ToArray()), p => p.Y - 12f);
+        canvas.Fill(Shapes.Offset(bramble, 3f), Palette.Ink);
+        canvas.Fill(bramble, p => Color.Lerp(Palette.Shade(Palette.Danger, -0.35f), Palette.Danger, Math.Clamp((p.Y - 8f) / 24f, 0f, 1f)));
+        // Light tips and a glint down each thorn's left side.
+        for (int i = 0; i < 4; i++)
+        {
+            float x = 16f + i * 32f, top = heights[i];
+            canvas.Fill(Shapes.Polygon(new(x - 4.5f, top - 12f), new(x + 4.5f, top - 12f), new(x, top)), Palette.Shade(Palette.DangerStripe, 0.4f));
+            canvas.Fill(Shapes.Capsule(new Vector2(x - 6f, 16f), new Vector2(x - 2.5f, top - 16f), 1.6f), Palette.White.WithAlpha(0.35f));
+        }
+        canvas.Fill(p => p.Y - 12f, Palette.Shade(Palette.Danger, -0.5f));
     }
 
     // Little pebbles and speckles at fixed pseudo-random places, wrapped at the tile's edges.

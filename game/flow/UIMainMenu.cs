@@ -62,9 +62,29 @@ public class UIMainMenu : Behaviour
 
     protected override void Update()
     {
-        if (!m_firstUpdate) return;
-        m_firstUpdate = false;
-        GM?.FirstTransition();
+        if (m_firstUpdate)
+        {
+            m_firstUpdate = false;
+            GM?.FirstTransition();
+            return;
+        }
+        if (Input.BackKeyDown) BackKey();
+    }
+
+    /// The back key closes what is open, the top-most first, as its close button would: the
+    /// credits, a sign-out or reset question (back to the popup), the reset notice, the popup.
+    /// A press while the popup is still coming in or going out, or behind a transition, does nothing.
+    private void BackKey()
+    {
+        var gm = GM;
+        if (gm != null && gm.m_transitionUI != null && gm.m_transitionUI.IsImageShowing) return;
+        if (credits != null && credits.SceneObject.ActiveSelf) { CloseCredits(); return; }
+        if (settings == null || !settings.ActiveInHierarchy) return;
+        if (signOutPopup != null && signOutPopup.ActiveSelf) { SignOutClose(); return; }
+        if ((resetDataFirst != null && resetDataFirst.ActiveSelf) || (resetDataLast != null && resetDataLast.ActiveSelf)) { ResetDataClose(); return; }
+        if (resetDataDone != null && resetDataDone.ActiveSelf) { ResetDataFinal(); return; }
+        if (settingsPopUp != null && settingsPopUp.ActiveSelf && (anPopupSettings == null || anPopupSettings.IsInState(0, "popup_pause_IDLE")))
+            CloseSettings();
     }
 
     private void Play(ISound sound) => GameSounds.Play(sound, Transform.Position);

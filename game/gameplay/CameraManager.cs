@@ -81,6 +81,9 @@ public class CameraManager : Behaviour
     protected override void Start()
     {
         m_ball = DrawManager.Instance != null ? DrawManager.Instance.m_ball : null;
+        // The view is sized for this screen first: bounds made from the camera's designed size
+        // would keep a wide or narrow window's view from reaching the level's edges (and the ball).
+        UpdateOrthoSize();
         if ((enableMovementX || enableMovementY) && m_mainCamera != null)
         {
             float h = m_mainCamera.OrthographicSize;
@@ -109,9 +112,31 @@ public class CameraManager : Behaviour
         // Equal ratios make a step: at or above the ratio the wide size (0/0 would give no size at all).
         float span = maxRatio - minRatio;
         float f = 1f - (span == 0f ? (r >= maxRatio ? 1f : 0f) : LevelMath.Clamp01((r - minRatio) / span));
-        if (m_mainCamera != null) m_mainCamera.OrthographicSize = minCameraOrthoSize + (maxCameraOrthoSize - minCameraOrthoSize) * f;
+        float size = minCameraOrthoSize + (maxCameraOrthoSize - minCameraOrthoSize) * f;
+        if (m_mainCamera != null) m_mainCamera.OrthographicSize = MathF.Max(size, SafeAreaSize(r));
         orthoBasedYOffset = 3f * f;
     }
+
+    /// Room kept round the ball and the goal, in world units, when the view is widened for them.
+    public const float SAFE_MARGIN = 1.5f;
+
+    /// The half-height a fixed camera needs so that the ball's start and the goal are both in
+    /// view on a narrow (portrait) window: the blended size is enough on the landscape screens
+    /// the levels were laid out for, and then this changes nothing. A camera that moves pans to
+    /// the ball itself.
+    private float SafeAreaSize(float aspect)
+    {
+        if (enableMovementX || enableMovementY || aspect <= 0f) return 0f;
+        var dm = DrawManager.Instance;
+        if (dm == null || dm.m_ball == null || dm.m_dog == null) return 0f;
+        float x = cameraBasePos != null ? cameraBasePos.Position.X : CamT.Position.X;
+        if (m_ballStartX is null) m_ballStartX = dm.m_ball.Transform.Position.X;
+        float half = MathF.Max(MathF.Abs(m_ballStartX.Value - x), MathF.Abs(dm.m_dog.Transform.Position.X - x)) + SAFE_MARGIN;
+        return half / aspect;
+    }
+
+    // The ball's position when the level opened (it rolls away during play).
+    private float? m_ballStartX;
 
     /// The rectangle the main camera shows now.
     public WorldBounds OrthographicBounds()
@@ -223,18 +248,26 @@ public class CameraManager : Behaviour
         return hud != null && hud.levelCompleted != null && hud.levelCompleted.ActiveInHierarchy;
     }
 
-    /// Edit-mode drag with the secondary pointer button; an axis that would leave the bounds stays put.
+    /// World units the view moves for one notch of the mouse wheel.
+    public const float WHEEL_PAN_STEP = 1.2f;
+    /// The middle mouse button drags the view like the secondary one (a desktop habit).
+    public const int MIDDLE_BUTTON = 2;
+
+    /// Edit-mode drag with the secondary pointer button (or the middle one, or the wheel, on a
+    /// desktop); an axis that would leave the bounds stays put.
     private void MouseInputs()
     {
         if (m_mainCamera == null) return;
         var cam = CamT;
+        WheelPan(cam);
         var mouse = new Vector3(Input.MousePosition, 0);
-        if (Input.GetMouseButtonDown(1))
+        int button = Input.GetMouseButton(1) || Input.GetMouseButtonDown(1) ? 1 : MIDDLE_BUTTON;
+        if (Input.GetMouseButtonDown(button))
         {
             cameraDragOrigin = cam.Position;
             dragOrigin = m_mainCamera.ScreenToViewportPoint(mouse);
         }
-        if (!Input.GetMouseButton(1)) return;
+        if (!Input.GetMouseButton(button)) return;
         var diff = dragOrigin - m_mainCamera.ScreenToViewportPoint(mouse);
         diff.Z = 0;
         float yaw = cam.EulerAngles.Y;
@@ -243,6 +276,18 @@ public class CameraManager : Behaviour
         var p = cam.Position;
         if (enableMovementX && wanted.X >= _cameraBounds.min.X && wanted.X <= _cameraBounds.max.X) p.X = wanted.X;
         if (enableMovementY && wanted.Y >= _cameraBounds.min.Y && wanted.Y <= _cameraBounds.max.Y) p.Y = wanted.Y;
+        cam.Position = p;
+    }
+
+    /// The wheel moves the view sideways in a level that scrolls sideways (up and down in one
+    /// that only scrolls vertically); it stops at the bounds like a drag.
+    private void WheelPan(Transform cam)
+    {
+        float wheel = Input.MouseScrollDelta;
+        if (wheel == 0f || Input.GetMouseButton(1) || Input.GetMouseButton(MIDDLE_BUTTON)) return;
+        var p = cam.Position;
+        if (enableMovementX) p.X = LevelMath.Clamp(p.X - wheel * WHEEL_PAN_STEP, _cameraBounds.min.X, _cameraBounds.max.X);
+        else if (enableMovementY) p.Y = LevelMath.Clamp(p.Y + wheel * WHEEL_PAN_STEP, _cameraBounds.min.Y, _cameraBounds.max.Y);
         cam.Position = p;
     }
 

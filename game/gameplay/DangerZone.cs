@@ -23,6 +23,8 @@ public class DangerZone : Behaviour
     {
         if (LevelPhysics.IsTapArea(other)) return;
         m_fromButton = false;
+        var ball = DrawManager.Instance != null ? DrawManager.Instance.m_ball : null;
+        BallLostBurst.Play(ball != null ? ball.Transform.Position : other.Transform.Position);
         UIManager.Instance?.EditButton();
     }
 

@@ -86,6 +86,20 @@ public sealed unsafe class ArtCanvas : IDisposable
         });
     }
 
+    /// Clears a shape back to transparent (anti-aliased at its edge): cut-outs and holes.
+    public void Erase(Sdf shape)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                float d = shape(DesignAt(x, y)) * Scale;
+                if (d >= 0.5f) continue;
+                float keep = 1f - Math.Clamp(0.5f - d, 0f, 1f);
+                int i = (y * Width + x) * 4;
+                for (int k = 0; k < 4; k++) _px[i + k] *= keep;
+            }
+    }
+
     /// Paints every pixel with a shader (backgrounds and tiles).
     public void Flood(Func<Vector2, Color> shader)
     {

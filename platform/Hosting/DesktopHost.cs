@@ -164,6 +164,13 @@ public sealed class DesktopHost : IInputSource, IDisposable
         Raylib.SetTargetFPS(fps > 0 ? fps : 0);
     }
 
+    /// Gives the window a new size in pixels (the loop sees it from the next frame).
+    public void Resize(int width, int height)
+    {
+        if (!IsOpen) return;
+        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+    }
+
     // ---- screenshots and pixels ----------------------------------------------------------
 
     /// Writes a PNG of the frame being drawn (when called during a frame) or of the next frame.

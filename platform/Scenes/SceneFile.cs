@@ -79,8 +79,14 @@ public sealed class SceneFile
                 else
                 {
                     foreach (var o in objects.EnumerateArray()) { var so = file.BuildObject(o, parent); if (so != null) file.Roots.Add(so); }
-                    // Every mistake is reported, also after the first: nothing wakes before the end.
-                    foreach (var (obj, json2) in file._built) file.ApplyComponents(obj, json2);
+                    // Every component exists before any value is set, so that a reference may
+                    // name a component of an object further down the file. Every mistake is
+                    // reported, also after the first: nothing wakes before the end.
+                    var components = new List<(Component Component, JsonElement Json, string Object)>();
+                    foreach (var (obj, json2) in file._built) file.AddComponents(obj, json2, components);
+                    foreach (var (component, values, objectName) in components)
+                        foreach (var p in values.EnumerateObject())
+                            if (p.Name != "type") file.SetMember(component, p.Name, p.Value, objectName);
                 }
             }
             catch (Exception e) { file.Fail($"cannot be built: {e.Message}"); }
@@ -158,7 +164,7 @@ public sealed class SceneFile
         return so;
     }
 
-    private void ApplyComponents(SceneObject so, JsonElement o)
+    private void AddComponents(SceneObject so, JsonElement o, List<(Component, JsonElement, string)> added)
     {
         if (!o.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) return;
         foreach (var c in comps.EnumerateArray())
@@ -168,8 +174,7 @@ public sealed class SceneFile
             var type = ComponentTypes.Find(typeName.GetString());
             if (type == null) { Fail($"object \"{so.Name}\": unknown component type \"{typeName.GetString()}\""); continue; }
             var component = so.Components.FirstOrDefault(x => type.IsInstanceOfType(x)) ?? so.AddComponent(type);
-            foreach (var p in c.EnumerateObject())
-                if (p.Name != "type") SetMember(component, p.Name, p.Value, so.Name);
+            added.Add((component, c, so.Name));
         }
     }
 

@@ -9,7 +9,9 @@ namespace Engine.UI;
 
 public sealed class Canvas : Behaviour
 {
-    public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+    /// ScaleWithScreenSize blends width and height by MatchWidthOrHeight; FitInside scales so that
+    /// the whole reference rectangle fits in the screen (the canvas grows along the longer side).
+    public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize, FitInside }
 
     public ScaleMode scaleMode = ScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution = new(1920f, 1080f);
@@ -38,8 +40,14 @@ public sealed class Canvas : Behaviour
         {
             if (scaleMode == ScaleMode.ConstantPixelSize) return ConstantScaleFactor <= 0 ? 1f : ConstantScaleFactor;
             float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
-            var key = (w, h, ReferenceResolution, MatchWidthOrHeight);
+            var key = (w, h, ReferenceResolution, scaleMode == ScaleMode.FitInside ? -1f : MatchWidthOrHeight);
             if (key == _scaleKey) return _scale;
+            if (scaleMode == ScaleMode.FitInside)
+            {
+                _scale = MathF.Min(w / Math.Max(1f, ReferenceResolution.X), h / Math.Max(1f, ReferenceResolution.Y));
+                _scaleKey = key;
+                return _scale;
+            }
             float lw = MathF.Log2(w / Math.Max(1f, ReferenceResolution.X));
             float lh = MathF.Log2(h / Math.Max(1f, ReferenceResolution.Y));
             _scale = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));

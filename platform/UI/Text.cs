@@ -16,6 +16,9 @@ public sealed class Text : Graphic
     public float LineSpacing = 1f;
     /// Right-to-left paragraphs: lines are reordered with a right-to-left base direction.
     public bool RightToLeft;
+    /// A drop shadow drawn under the glyphs (none while its alpha is 0), offset in canvas units.
+    public Color ShadowColor = new(0, 0, 0, 0);
+    public System.Numerics.Vector2 ShadowOffset = new(3f, -4f);
 
     private TextLayout _layout;
     private (string Text, TextSettings Settings) _layoutKey;
@@ -106,7 +109,18 @@ public sealed class Text : Graphic
         var layout = Layout;
         var rect = Rect.CanvasRect;
         float scale = Rect.RootCanvas?.ScaleFactor ?? 1f;
+        // The layout is made in the rectangle's own units; a scaled parent (a button growing
+        // when selected) scales the glyphs with the rectangle.
+        float local = Rect.LocalRect.Height;
+        if (local > 0f && rect.Height <= 0f) return;   // scaled to nothing (a popup before it opens)
+        float grow = local > 0f ? rect.Height / local : 1f;
+        if (MathF.Abs(grow - 1f) > 1e-4f) { rect = rect.Scaled(1f / grow); scale *= grow; }
         float groupAlpha = CanvasGroup.AlphaFor(SceneObject);
+        if (ShadowColor.A > 0f)
+        {
+            var shadowRect = new Rect(rect.X + ShadowOffset.X, rect.Y + ShadowOffset.Y, rect.Width, rect.Height);
+            context.DrawTextLayout(layout, shadowRect, scale, Tint, groupAlpha, ShadowColor);
+        }
         context.DrawTextLayout(layout, rect, scale, Tint, groupAlpha);
         DrawOverlay(context, layout, rect, scale);
     }

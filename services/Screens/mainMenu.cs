@@ -12,7 +12,7 @@ using Engine.UI;
 
 namespace Services;
 
-public class mainMenu : Behaviour
+public partial class mainMenu : Behaviour
 {
     public const int GAME_BUILD_INDEX = 1;
     public const string FADE_STATE = "black_veil_fadeout";
@@ -180,7 +180,6 @@ public class mainMenu : Behaviour
 
     public bool IsSpinningWheelActive() => spinningWheel != null && spinningWheel.ActiveInHierarchy;
 
-    public void SetLandingScreenVariation() => Log.Info("Landing screen variants are not installed in this build.");
 
     public void SetProfileButtonActive(bool active, bool saveProfileState)
     {

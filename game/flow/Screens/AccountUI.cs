@@ -15,15 +15,18 @@ public static class AccountUI
     public const string TERMS = "Accounts/";
     public static readonly Color Muted = new(0.45f, 0.42f, 0.4f);
 
-    /// The translation of an "Accounts" term.
-    public static string Text(string term) => LocalizationManager.Get(TERMS + term);
+    /// The full term: a bare name is a term of the "Accounts" section; "Section/Name" is taken as it is.
+    public static string Term(string term) => term.Contains('/') ? term : TERMS + term;
+
+    /// The translation of a term (see Term).
+    public static string Text(string term) => LocalizationManager.Get(Term(term));
 
     /// A label that follows the current language.
     public static Text Label(Transform parent, string name, string term, float fontSize, Color color, Vector2 position, Vector2 size, TextAlign align = TextAlign.Center)
     {
         var label = UIBuild.Label(parent, name, Text(term), fontSize, color, UIBuild.Center, position, size, align);
         label.Bold = fontSize >= 56;
-        label.SceneObject.AddComponent<LocalizedText>(l => { l.Term = TERMS + term; l.Target = label; });
+        label.SceneObject.AddComponent<LocalizedText>(l => { l.Term = Term(term); l.Target = label; });
         return label;
     }
 
@@ -42,7 +45,7 @@ public static class AccountUI
     {
         var button = UIBuild.Button(parent, name, Text(term), color, UIBuild.Center, position, size, null, fontSize);
         var label = button.SceneObject.Transform.Find("Label")?.SceneObject.GetComponent<Text>();
-        if (label != null) label.SceneObject.AddComponent<LocalizedText>(l => { l.Term = TERMS + term; l.Target = label; });
+        if (label != null) label.SceneObject.AddComponent<LocalizedText>(l => { l.Term = Term(term); l.Target = label; });
         return button;
     }
 
@@ -57,7 +60,7 @@ public static class AccountUI
             t.text = Text(term); t.FontSize = fontSize; t.color = UIArt.Blue; t.Alignment = TextAlign.Center;
             t.VerticalAlignment = VerticalAlign.Middle; t.RaycastTarget = false; t.WordWrap = false;
         });
-        text.SceneObject.AddComponent<LocalizedText>(l => { l.Term = TERMS + term; l.Target = text; });
+        text.SceneObject.AddComponent<LocalizedText>(l => { l.Term = Term(term); l.Target = text; });
         return button;
     }
 
@@ -79,7 +82,7 @@ public static class AccountUI
             placeholder = InnerText(o.Transform, "Placeholder", Text(placeholderTerm), fontSize, Muted, inset);
             placeholder.Italic = true;
             var p = placeholder;
-            placeholder.SceneObject.AddComponent<LocalizedText>(l => { l.Term = TERMS + placeholderTerm; l.Target = p; });
+            placeholder.SceneObject.AddComponent<LocalizedText>(l => { l.Term = Term(placeholderTerm); l.Target = p; });
         }
         return o.AddComponent<InputField>(f =>
         {

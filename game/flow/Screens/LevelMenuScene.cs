@@ -5,6 +5,7 @@ using Engine;
 using Engine.Rendering;
 using Vector3 = System.Numerics.Vector3;
 using Engine.UI;
+using Game.Art;
 
 namespace Game.Flow.Screens;
 
@@ -21,11 +22,11 @@ public static class LevelMenuScene
         cam.AddComponent<Camera>(c => { c.OrthographicSize = 5f; c.BackgroundColor = UIArt.Sky; });
         var canvas = UIBuild.Canvas("LevelMenuCanvas", 0);
         var t = canvas.Transform;
-        UIBuild.FillImage(t, "Background", UIArt.Sky, raycast: false);
-        var worldText = UIBuild.Label(t, "WorldText", "WORLD 1", 90, UIArt.Ink, UIBuild.Top, new Vector2(0, -100), new Vector2(1200, 140));
+        UIBuild.Scenery(t);
+        var worldText = UIBuild.Outlined(t, "WorldText", "WORLD 1", 90, new Vector2(0, 440), new Vector2(1000, 140));
         UILevelSelectionMenu menu = null;
-        UIBuild.Button(t, "BackButton", "BACK", UIArt.Red, UIBuild.TopLeft, new Vector2(170, -90), new Vector2(260, 110), () => menu.LoadWorldMenu(), 44);
-        UIBuild.Button(t, "CreateButton", "CREATE", UIArt.Green, UIBuild.TopRight, new Vector2(-170, -90), new Vector2(260, 110), () => Game.Editor.MyLevelsScene.Edit(null, new Game.Editor.MyLevels()), 44);
+        UIBuild.IconButton(t, "BackButton", ArtIcon.Back, "BACK", UIArt.Orange, UIBuild.TopLeft, new Vector2(175, -95), new Vector2(290, 120), () => menu.LoadWorldMenu(), 44);
+        UIBuild.Button(t, "CreateButton", "CREATE", UIArt.Green, UIBuild.TopRight, new Vector2(-175, -95), new Vector2(290, 120), () => Game.Editor.MyLevelsScene.Edit(null, new Game.Editor.MyLevels()), 44);
 
         // The list: a viewport that scrolls vertically, its content holding the buttons.
         var view = UIBuild.Rect(t, "LevelScroll", UIBuild.Center, new Vector2(0, -90), new Vector2(1500, 880));
@@ -42,15 +43,17 @@ public static class LevelMenuScene
 
         var template = SceneObject.CreateTemplate("LevelButton");
         template.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(230, 200));
-        var image = template.AddComponent<Image>(i => { i.color = Color.White; UIBuild.Shape(i, UIArt.Rounded); });
+        var image = template.AddComponent<Image>(i => { i.color = Color.White; UIBuild.Shape(i, UIArt.ButtonFace); });
+        UIBuild.Image(template.Transform, "Frame", Color.White, UIArt.ButtonFrame, UIBuild.Center, Vector2.Zero, new Vector2(230, 200));
         var button = template.AddComponent<Button>(b => b.TargetGraphic = image);
         var unlocked = UIBuild.Fill(template.Transform, "Unlocked");
         var levelText = UIBuild.Label(unlocked.Transform, "LevelText", "1-1", 60, UIArt.Ink, UIBuild.Center, new Vector2(0, 30), new Vector2(220, 90));
         var bones = new Image[3];
         for (int i = 0; i < 3; i++)
-            bones[i] = UIBuild.Image(unlocked.Transform, "Bone" + (i + 1), Color.White, UIArt.BoneOff, UIBuild.Center, new Vector2((i - 1) * 66, -50), new Vector2(64, 32));
+            bones[i] = UIBuild.Image(unlocked.Transform, "Bone" + (i + 1), Color.White, UIArt.BoneOff, UIBuild.Center, new Vector2((i - 1) * 64, -48), new Vector2(72, 72));
         var locked = UIBuild.Fill(template.Transform, "Locked");
-        UIBuild.Image(locked.Transform, "Lock", Color.White, UIArt.Lock, UIBuild.Center, Vector2.Zero, new Vector2(110, 110));
+        UIBuild.Image(locked.Transform, "Lock", Color.White, UIArt.Lock, UIBuild.Center, new Vector2(0, 4), new Vector2(130, 130));
+        template.AddComponent<UIButtonDepth>();
         template.AddComponent<UILevelButton>(b =>
         {
             b.button = button; b.levelText = levelText; b.unlockedObj = unlocked; b.lockedObj = locked;

@@ -31,9 +31,9 @@ public static class ServiceStartScene
         var root = UIBuild.Canvas("mainMenu", 500);
         var t = root.Transform;
         var loading = BuildLoading(t);
-        var profile = UIBuild.Button(t, "ProfileButton", AccountUI.Text("Profile").ToUpperInvariant(), UIArt.Ink, UIBuild.TopRight, new Vector2(-220, -210), new Vector2(280, 90),
-            () => velomarPlusSystem.Instance?.CustomProfileButtonPressed(), 36).SceneObject;
-        profile.SetActive(false);
+        var landing = GateScreens.BuildLanding(t);
+        var landingWait = GateScreens.BuildLandingPlaceholder(t);
+        var profile = GateScreens.BuildProfileButton(t);
 
         var popupLayer = UIBuild.Fill(t, "Popups");   // built first, drawn last (moved to the end below)
         var popup = BuildInfoPopup(popupLayer.Transform);
@@ -47,9 +47,10 @@ public static class ServiceStartScene
         register.SetActive(false);
         var (verification, _) = AccountScreens.BuildVerification(t, popup);
         var (reset, _) = AccountScreens.BuildReset(t);
-        var gate = BuildGate(t);
-        var profileScreen = BuildProfile(t);
-        var feedback = BuildFeedback(t);
+        var inbox = GateScreens.BuildInbox();
+        var gate = GateScreens.BuildGate(t, inbox);
+        var profileScreen = GateScreens.BuildProfile(t, popup, inbox);
+        var feedback = GateScreens.BuildFeedback(t);
         popupLayer.Transform.SetAsLastSibling();
         var notice = BuildNotice(t);
         var spinner = BuildSpinner(t);
@@ -57,13 +58,17 @@ public static class ServiceStartScene
         var fadeAnimator = UIAnimators.Add(fade.SceneObject, "fade");
         fade.SceneObject.SetActive(false);
 
-        root.AddComponent<mainMenu>(m =>
+        var menu = root.AddComponent<mainMenu>(m =>
         {
             m.loadingScreen = loading; m.profileButtonScreen = profile;
             m.registerScreen = register; m.loginSubscreen = loginObject; m.signupSubscreen = signUpObject; m.loginScreenScript = login;
             m.verificationScreen = verification; m.resetScreen = reset; m.trySignUpScreen = gate; m.logoutScreen = profileScreen;
             m.screenFeedback = feedback; m.errorPopup = notice; m.spinningWheel = spinner; m.splashAnimator = fadeAnimator;
+            m.landingScreen = landing; m.loadingScreenForFetch = landingWait; m.deleteUserPopup = popup.SceneObject;
+            GateScreens.SetLandingFonts(m);
         });
+        // The landing screen is installed from its bundle while the loading screen runs.
+        menu.SetLandingScreenVariation();
     }
 
     private static SceneObject BuildLoading(Transform parent)
@@ -124,45 +129,6 @@ public static class ServiceStartScene
             x.Bold = true; x.RaycastTarget = false; x.WordWrap = false;
         });
         return label;
-    }
-
-    private static SceneObject BuildGate(Transform parent)
-    {
-        var (layer, p) = AccountUI.Layer(parent, "TrySignUpScreen", new Vector2(1100, 760));
-        AccountUI.Label(p, "Title", "GateTitle", 72, UIArt.Ink, new Vector2(0, 250), new Vector2(960, 110));
-        AccountUI.Label(p, "Info", "GateInfo", 40, UIArt.Ink, new Vector2(0, 120), new Vector2(960, 130));
-        UIBuild.Image(p, "Bone", Color.White, UIArt.BoneOn, UIBuild.Center, new Vector2(0, 10), new Vector2(200, 100));
-        var signUp = AccountUI.Button(p, "SignUpButton", "SignUp", UIArt.Orange, new Vector2(0, -120), new Vector2(520, 120), 48);
-        var login = AccountUI.Link(p, "LoginButton", "GateLogin", new Vector2(0, -240), new Vector2(700, 70));
-        var privacy = AccountUI.Link(p, "PrivacyButton", "Privacy", new Vector2(-250, -320), new Vector2(460, 50), 28);
-        var agreement = AccountUI.Link(p, "AgreementButton", "Terms", new Vector2(250, -320), new Vector2(460, 50), 28);
-        var back = AccountUI.Close(p, "BackButton");
-        layer.AddComponent<screenTrySignUp>(g =>
-        {
-            g.signupButton = signUp; g.loginButton = login; g.backButton = back; g.privacyButton = privacy; g.agreementButton = agreement;
-        });
-        return layer;
-    }
-
-    /// The account screen of a signed-in player: the address, sign-out and back.
-    private static SceneObject BuildProfile(Transform parent)
-    {
-        var (layer, p) = AccountUI.Layer(parent, "ProfileScreen", new Vector2(1000, 620));
-        AccountUI.Label(p, "Title", "ProfileTitle", 68, UIArt.Ink, new Vector2(0, 200), new Vector2(860, 100));
-        var address = UIBuild.Label(p, "UserIdText", "", 40, UIArt.Blue, UIBuild.Center, new Vector2(0, 70), new Vector2(860, 80));
-        var signOut = AccountUI.Button(p, "LogoutButton", "SignOut", UIArt.Orange, new Vector2(0, -110), new Vector2(460, 120), 46);
-        var back = AccountUI.Close(p, "BackButton");
-        layer.AddComponent<screenProfile>(s => { s.userIdText = address; s.logoutButton = signOut; s.backButton = back; });
-        return layer;
-    }
-
-    private static SceneObject BuildFeedback(Transform parent)
-    {
-        var (layer, p) = AccountUI.Layer(parent, "FeedbackScreen", new Vector2(1000, 520));
-        UIBuild.Label(p, "Title", "Thank you for playing!", 56, UIArt.Ink, UIBuild.Center, new Vector2(0, 80), new Vector2(860, 200));
-        var close = AccountUI.Close(p);
-        close.OnClick.AddListener(() => layer.SetActive(false));
-        return layer;
     }
 
     private static errorNotification BuildNotice(Transform parent)

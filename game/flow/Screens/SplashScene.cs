@@ -6,6 +6,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Art;
 
 namespace Game.Flow.Screens;
 
@@ -25,6 +26,7 @@ public static class SplashScene
         var landscape = Video(t, "VideoLandscape", 320, 180);
         var foldz = Video(t, "VideoLandscapeFoldz", 400, 180);
         var unfoldz = Video(t, "VideoLandscapeUnfoldz", 240, 200);
+        UIBuild.Logo(t, UIBuild.Center, new Vector2(0, 120), 0.9f);
         var veil = UIBuild.FillImage(t, "BlackVeil", Color.Black, raycast: false).SceneObject;
         var veilAnimator = UIAnimators.Add(veil, "veil");
         veil.SetActive(false);
@@ -53,18 +55,21 @@ public static class SplashScene
         => VideoClip.Procedural(name, VIDEO_LENGTH, 30f, width, height, (time, tex) =>
         {
             float k = time / VIDEO_LENGTH;
-            float bx = 0.1f + 0.7f * k, by = 0.35f;
-            var sky = UIArt.Sky; var grass = UIArt.Grass; var ball = UIArt.Orange; var bone = UIArt.Gold;
+            float aspect = (float)tex.Width / tex.Height;
+            float bx = 0.1f + 0.7f * k, by = 0.3f, r = 0.1f;
             for (int y = 0; y < tex.Height; y++)
+            {
+                float v = 1f - (y + 0.5f) / tex.Height;
+                var sky = Color.Lerp(Palette.SkyBottom, Palette.SkyTop, v);
                 for (int x = 0; x < tex.Width; x++)
                 {
-                    float u = (x + 0.5f) / tex.Width, v = 1f - (y + 0.5f) / tex.Height;
-                    var c = v < 0.25f ? grass : sky;
-                    float du = (u - bx) * tex.Width / tex.Height, dv = v - by;
-                    if (du * du + dv * dv < 0.01f) c = ball;
-                    float eu = (u - 0.85f) * tex.Width / tex.Height, ev = v - 0.33f;
-                    if (MathF.Abs(eu) < 0.07f && MathF.Abs(ev) < 0.025f) c = bone;
+                    float u = (x + 0.5f) / tex.Width;
+                    float hill = 0.24f + 0.05f * MathF.Sin(u * 9f + 1f);
+                    var c = v < 0.2f ? Palette.Soil : v < 0.2f + 0.02f ? Palette.Grass : v < hill ? Palette.GrassLight : sky;
+                    float du = (u - bx) * aspect, dv = v - by, d = MathF.Sqrt(du * du + dv * dv);
+                    if (d < r) c = d > r * 0.82f ? Palette.Ink : (dv > r * 0.3f ? Palette.BallLight : Palette.Ball);
                     tex.SetPixel(x, y, c);
                 }
+            }
         });
 }

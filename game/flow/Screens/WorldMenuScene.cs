@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Art;
 
 namespace Game.Flow.Screens;
 
@@ -16,22 +17,26 @@ public static class WorldMenuScene
         var click = audio.Sound("UIClick");
         var canvas = UIBuild.Canvas("WorldMenuCanvas", 0);
         var t = canvas.Transform;
-        UIBuild.FillImage(t, "Background", UIArt.Sky, raycast: false);
-        UIBuild.Label(t, "Title", "SELECT A WORLD", 90, UIArt.Ink, UIBuild.Top, new Vector2(0, -120), new Vector2(1400, 140));
+        UIBuild.Scenery(t);
+        UIBuild.Outlined(t, "Title", "SELECT A WORLD", 100, new Vector2(0, 400), new Vector2(1300, 150));
         var container = UIBuild.Rect(t, "WorldContainer", UIBuild.Center, new Vector2(0, -40), new Vector2(1600, 600));
         UIWorldSelectionMenu menu = null;
-        UIBuild.Button(t, "BackButton", "BACK", UIArt.Red, UIBuild.TopLeft, new Vector2(170, -90), new Vector2(260, 110), () => menu.LoadMainMenu(), 44);
-        UIBuild.Button(t, "MyLevelsButton", "MY LEVELS", UIArt.Green, UIBuild.Bottom, new Vector2(0, 110), new Vector2(420, 110), () => Game.Editor.LevelEditorScene.Load(Game.Editor.MyLevelsScene.SCENE_NAME), 44);
+        UIBuild.IconButton(t, "BackButton", ArtIcon.Back, "BACK", UIArt.Orange, UIBuild.TopLeft, new Vector2(175, -95), new Vector2(290, 120), () => menu.LoadMainMenu(), 44);
+        UIBuild.Button(t, "MyLevelsButton", "MY LEVELS", UIArt.Green, UIBuild.Bottom, new Vector2(0, 110), new Vector2(420, 120), () => Game.Editor.LevelEditorScene.Load(Game.Editor.MyLevelsScene.SCENE_NAME), 44);
 
         // The template: a large panel with the world's name, its bones and a lock.
         var template = SceneObject.CreateTemplate("WorldButton");
         template.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(620, 460));
-        var image = template.AddComponent<Image>(i => { i.color = UIArt.Orange; UIBuild.Shape(i, UIArt.Rounded); });
+        var image = template.AddComponent<Image>(i => { i.color = UIArt.Orange; UIBuild.Shape(i, UIArt.ButtonFace); });
+        UIBuild.Image(template.Transform, "Frame", Color.White, UIArt.ButtonFrame, UIBuild.Center, Vector2.Zero, new Vector2(620, 460));
         var button = template.AddComponent<Button>(b => b.TargetGraphic = image);
-        var worldText = UIBuild.Label(template.Transform, "WorldText", "WORLD - 1", 64, Color.White, UIBuild.Top, new Vector2(0, -80), new Vector2(580, 100));
-        UIBuild.Image(template.Transform, "BoneIcon", Color.White, UIArt.BoneOn, UIBuild.Center, new Vector2(-110, -40), new Vector2(160, 80));
-        var bonesText = UIBuild.Label(template.Transform, "BonesText", "0/60", 60, Color.White, UIBuild.Center, new Vector2(90, -40), new Vector2(260, 100));
-        var lockImg = UIBuild.Image(template.Transform, "Lock", Color.White, UIArt.Lock, UIBuild.Center, Vector2.Zero, new Vector2(200, 200)).SceneObject;
+        var worldText = UIBuild.ButtonLabel(template.Transform, "WORLD - 1", 64, new Vector2(0, 150), new Vector2(-40, -360));
+        worldText.SceneObject.Name = "WorldText";
+        UIBuild.Image(template.Transform, "BoneIcon", Color.White, UIArt.BoneOn, UIBuild.Center, new Vector2(-110, -40), new Vector2(150, 150));
+        var bonesText = UIBuild.ButtonLabel(template.Transform, "0/60", 64, new Vector2(90, -40), new Vector2(-360, -360));
+        bonesText.SceneObject.Name = "BonesText";
+        var lockImg = UIBuild.Image(template.Transform, "Lock", Color.White, UIArt.Lock, UIBuild.Center, new Vector2(0, -20), new Vector2(220, 220)).SceneObject;
+        template.AddComponent<UIButtonDepth>();
         template.AddComponent<UIWorldButton>(w =>
         {
             w.worldText = worldText; w.bonesText = bonesText; w.button = button; w.lockImg = lockImg;

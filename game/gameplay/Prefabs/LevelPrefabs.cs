@@ -330,9 +330,7 @@ public sealed class LevelPrefabs
     {
         var o = new SceneObject("DangerZone");
         AddSprite(o, Tile(ArtTextures.DangerZone(128), 1.4f), Palette.White, LAYER_ELEMENTS, 3, new Vector2(2f, 0.6f)).Tiled = true;
-        var frame = Child(o, "Frame");
-        frame.AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = WorldStyle.OUTLINE; l.Tint = Palette.Ink; l.SortingLayerName = LAYER_ELEMENTS; l.SortingOrder = 3; });
-        frame.AddComponent<SpriteFrame>();
+        o.AddComponent<HazardFacing>();
         o.AddComponent<EdgeCollider2D>(e => { e.Points = new[] { new Vector2(-1f, 0.3f), new Vector2(1f, 0.3f) }; e.IsTrigger = true; });
         var loop = Loop(o, "DangerZone");
         o.AddComponent<DangerZone>(d => { d.m_dangerZoneLoop = loop; d.m_killBall = Sound("DangerKill"); });
@@ -373,6 +371,14 @@ public sealed class LevelPrefabs
         for (int i = 0; i < 12; i++) AddSprite(Child(clouds, "Cloud" + (i + 1)), Pic(ArtTextures.Cloud(256), 2.4f), Palette.White, SortingLayers.Names[0], -5);
         clouds.AddComponent<CloudScatter>();
         clouds.AddComponent<ParallaxLayer>(p => p.parallaxEffectMultiplier = new Vector2(0.3f, 0f));
+        // Past the background's edges (narrow or very wide windows).
+        var sky = Sprite.Create(WorldTextures.Sky(), 1f, "Sky");
+        var beyond = o.AddComponent<BeyondBackground>();
+        beyond.above = AddSprite(Child(o, "SkyAbove"), BeyondBackground.SkyTop(), Palette.White, SortingLayers.Names[0], -20);
+        beyond.below = AddSprite(Child(o, "SoilBelow"), Pic(ArtTextures.GroundTile(128), 2f), Palette.White, SortingLayers.Names[0], -20);
+        beyond.below.Tiled = true;
+        beyond.left = AddSprite(Child(o, "SkyLeft"), sky, Palette.White, SortingLayers.Names[0], -20);
+        beyond.right = AddSprite(Child(o, "SkyRight"), sky, Palette.White, SortingLayers.Names[0], -20);
         return o;
     }
 

@@ -77,16 +77,18 @@ internal sealed class UIDrawContext
     }
 
     /// Draws a text layout whose box is `canvasRect` (canvas units); `scale` is pixels per unit.
-    public void DrawTextLayout(TextLayout layout, Rect canvasRect, float scale, Engine.Rendering.Color tint, float groupAlpha)
+    /// With `flat` set every glyph takes that colour (a drop shadow) instead of its run's.
+    public void DrawTextLayout(TextLayout layout, Rect canvasRect, float scale, Engine.Rendering.Color tint, float groupAlpha, Engine.Rendering.Color? flat = null)
     {
         float left = canvasRect.X * scale, top = canvasRect.YMax * scale;   // screen, y up
         foreach (var line in layout.Lines)
         {
             foreach (var run in line.Runs)
             {
-                var c = Multiply(run.Color, tint, groupAlpha);
+                var c = Multiply(flat ?? run.Color, tint, groupAlpha);
+                if (flat.HasValue) c.A *= run.Color.A;
                 float x0 = left + run.X * scale, x1 = x0 + run.Width * scale;
-                if (run.Style.Mark.HasValue)
+                if (run.Style.Mark.HasValue && !flat.HasValue)
                 {
                     var m = run.Style.Mark.Value;
                     m.A *= groupAlpha;

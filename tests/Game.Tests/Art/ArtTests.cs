@@ -68,7 +68,9 @@ public class ArtTests
         double seam = ColumnDifference(tex, tex.Width - 1, 0), inside = 0;
         for (int x = 0; x + 1 < tex.Width; x++) inside = Math.Max(inside, ColumnDifference(tex, x, x + 1));
         Assert.True(seam <= inside + 1e-3, $"{name}: seam {seam:0.000} > inside {inside:0.000}");
-        Assert.All(Enumerable.Range(0, tex.Height), y => Assert.Equal(1f, tex.GetPixel(0, y).A, 2));
+        // Ground tiles are solid; the hazard strip is solid along its base and open between its thorns.
+        if (name == "danger") Assert.Equal(1f, tex.GetPixel(0, tex.Height - 1).A, 2);
+        else Assert.All(Enumerable.Range(0, tex.Height), y => Assert.Equal(1f, tex.GetPixel(0, y).A, 2));
     }
 
     private static double ColumnDifference(Texture t, int a, int b)

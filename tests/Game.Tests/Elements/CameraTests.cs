@@ -55,15 +55,19 @@ public class CameraTests
         });
         var cm = s.CameraManager;
         var gm = Game.Flow.GameManager.Instance;
-        // Bounds: background x -20..20 less the half view width of the camera as the level
-        // begins (size 5 here, 8.9 units wide), before the view is sized to the screen.
-        Assert.Equal(-20f + 5f * 1280f / 720f, cm._cameraBounds.min.X, 2);
+        // Bounds: background x -20..20 less the half view width the screen shows (a 16:9 window:
+        // size 7.54, 13.4 units wide), so the view reaches the background's edges and no further.
+        float half = cm.m_mainCamera.OrthographicSize * 1280f / 720f;
+        Assert.Equal(7.54f, cm.m_mainCamera.OrthographicSize, 2);
+        Assert.Equal(-20f + half, cm._cameraBounds.min.X, 2);
         Assert.True(cm.isPanning);
         Assert.False(gm.isInputEnable);
         Assert.Equal(cm._cameraBounds.max.X, s.Camera.Transform.Position.X, 3);   // the start point, clamped
         Assert.True(s.Host.StepUntil(() => !cm.isPanning, 60 * 20));
         Assert.True(gm.isInputEnable);
-        Assert.Equal(-10f, s.Camera.Transform.Position.X, 3);                     // over the ball
+        // Towards the ball, as far as the bounds let it: the ball at -10 is in view.
+        Assert.Equal(cm._cameraBounds.min.X, s.Camera.Transform.Position.X, 3);
+        Assert.True(s.Camera.Transform.Position.X - half < -10f);
     }
 
     [Fact]
@@ -84,7 +88,7 @@ public class CameraTests
         Assert.True(s.Host.StepUntil(() => MathF.Abs(s.Camera.Transform.Position.X - 3f) < 0.01f, 60 * 20));
         Assert.True(cm.isPanning);
         Assert.True(s.Host.StepUntil(() => !cm.isPanning, 60 * 20));
-        Assert.Equal(-10f, s.Camera.Transform.Position.X, 3);
+        Assert.Equal(MathF.Max(-10f, cm._cameraBounds.min.X), s.Camera.Transform.Position.X, 3);
     }
 
     [Fact]

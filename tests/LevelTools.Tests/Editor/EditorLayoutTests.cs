@@ -13,7 +13,9 @@ public class EditorLayoutTests
     {
         // case, edit, words every problem list must have (none: the level fits)
         new object[] { "a new level", (Action<LevelDocument>)(_ => { }), null },
-        new object[] { "the ball beside the 4:3 view", (Action<LevelDocument>)(d => d.Move("Ball", new Vector2(-12.5f, -1))), "Ball at (-12.5, -1) is out of view" },
+        // A fixed camera widens its view to take in the ball's start, so a ball beside the view
+        // is a problem only once it leaves the background.
+        new object[] { "the ball outside the background", (Action<LevelDocument>)(d => d.Move("Ball", new Vector2(-40f, -1))), "Ball lies outside the background" },
         new object[] { "a background narrower than the view", (Action<LevelDocument>)(d => d.SetBackground(new Vector2(0, 2.5f), new Vector2(22, 26))), "shows beyond the background" },
         new object[] { "a bone outside the background", (Action<LevelDocument>)(d => d.AddBone(new Vector2(0, 20))), "Bone1 lies outside the background" },
     };

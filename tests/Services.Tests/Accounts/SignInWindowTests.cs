@@ -27,7 +27,7 @@ public class SignInWindowTests
 
     public SignInWindowTests(ITestOutputHelper output) { _out = output; }
 
-    private static bool HasTool(string name)
+    internal static bool HasTool(string name)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
 
     [Fact]
@@ -92,7 +92,7 @@ public class SignInWindowTests
             Assert.Equal(ADDRESS, velomarPlusSystem.Instance.user.Email);
             Assert.True(window.RunUntil(() => window.Settled("MainMenu")));
             window.Frames(3);
-            Assert.True(window.Share("PlayButton", UIArt.Orange) > 0.4f, "the main menu is not drawn uncovered");
+            Assert.True(window.Share("PlayButton", UIArt.Orange, 0.12f) > 0.25f, "the main menu is not drawn uncovered");   // face, with its icon, label and outline
         }
 
         // Second start on the same data folder: signed in without a screen.
@@ -105,16 +105,16 @@ public class SignInWindowTests
         }
     }
 
-    private static void CreateAccount(LocalBackendHost backend, ServiceSettings settings)
+    internal static void CreateAccount(LocalBackendHost backend, ServiceSettings settings, string address = ADDRESS)
     {
         using var http = new HttpClient();
         var answer = http.PostAsJsonAsync($"{settings.Endpoints.IdentityToolkit}/v1/accounts:signUp?key={settings.Secondary.ApiKey}",
-            new { email = ADDRESS, password = "Window123", returnSecureToken = true }).GetAwaiter().GetResult();
+            new { email = address, password = "Window123", returnSecureToken = true }).GetAwaiter().GetResult();
         Assert.True(answer.IsSuccessStatusCode, answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
     }
 
     /// An X server of this test's own (when Xvfb is installed), made the process's display.
-    private sealed class PrivateDisplay : IDisposable
+    internal sealed class PrivateDisplay : IDisposable
     {
         [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
         private static extern int setenv(string name, string value, int overwrite);
@@ -155,7 +155,7 @@ public class SignInWindowTests
         }
     }
 
-    private sealed class AsyncDisposer : IDisposable
+    internal sealed class AsyncDisposer : IDisposable
     {
         public readonly LocalBackendHost Host;
         public AsyncDisposer(LocalBackendHost host) { Host = host; }
@@ -163,7 +163,7 @@ public class SignInWindowTests
     }
 
     /// One run of the game in the real window, driven by xdotool.
-    private sealed class Window : IDisposable
+    internal sealed class Window : IDisposable
     {
         private readonly DesktopHost _host;
         private readonly string _title;
