@@ -1,7 +1,7 @@
 // MyLevelsScene: the scene "MyLevelsMenu", the world of the player's own levels: one button per
 // level in the player's folder with its name, its best bones and a verified mark; a button opens
-// the level in the editor, its "PLAY" plays it. "NEW" starts a level, "BACK" returns to the world selection. Results
-// come from the own levels' record, never from the game's progress record.
+// the level in the editor, its "PLAY" plays it. "NEW" starts a level, "BACK" returns to the world
+// selection. Results come from the own levels' record, never from the game's progress record.
 using System.Numerics;
 using Engine;
 using Engine.Rendering;

@@ -360,6 +360,7 @@ public class GameManager : Behaviour
         string name = LevelSceneName(world, level);
         currentWorld = world;
         currentLevel = level;
+        ownLevel = null;
         MenuMusicEnable(false);
         LoadSceneAfterTransition(name);
     }
