@@ -1,7 +1,7 @@
 // MyLevelsScene: the scene "MyLevelsMenu", the world of the player's own levels: one button per
 // level in the player's folder with its name, its best bones and a verified mark; a button opens
-// the level in the editor. "NEW" starts a level, "BACK" returns to the world selection. Results
-// come from the own levels' record, never from the game's progress record.
+// the level in the editor, its "PLAY" plays it. "NEW" starts a level, "BACK" returns to the world
+// selection. Results come from the own levels' record, never from the game's progress record.
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -54,7 +54,8 @@ public static class MyLevelsScene
             UIBuild.Label(b, "Name", name, 34, UIArt.Ink, UIBuild.Top, new Vector2(0, -45), new Vector2(300, 60));
             for (int i = 0; i < 3; i++)
                 UIBuild.Image(b, "Bone" + (i + 1), Color.White, entry.bones > i ? UIArt.BoneOn : UIArt.BoneOff, UIBuild.Center, new Vector2((i - 1) * 70, -5), new Vector2(64, 32));
-            UIBuild.Label(b, "Verified", verified ? "VERIFIED" : "not verified", 26, verified ? UIArt.Green : UIArt.Red, UIBuild.Bottom, new Vector2(0, 35), new Vector2(300, 40));
+            UIBuild.Label(b, "Verified", verified ? "VERIFIED" : "not verified", 26, verified ? UIArt.Green : UIArt.Red, UIBuild.Bottom, new Vector2(-55, 35), new Vector2(200, 40));
+            UIBuild.Button(b, "PlayButton", "PLAY", UIArt.Green, UIBuild.BottomRight, new Vector2(-62, 35), new Vector2(104, 50), () => MyLevelPlay.Play(level), 26);
         }
     }
 

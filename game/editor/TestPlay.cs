@@ -1,8 +1,9 @@
 // TestPlay: the scene of a test play from the editor: the level saved under its name, built by
 // the one level builder as a player's own level (real game rules, no progress kept), with a
 // recorder that writes down the player's strokes and taps, and a way back to the editor (the
-// "EDITOR" button or F5). Going back after a win keeps the win as the level's solution and saves
-// the level with its check.
+// "EDITOR" button, F5, or the level-completed popup's "EDITOR") or to "My levels" (the popup's
+// and the pause menu's "LEVELS"). Leaving after a win keeps the win as the level's solution and
+// saves the level with its check.
 using System.Numerics;
 using Engine;
 using Game.Flow;
@@ -16,9 +17,9 @@ public static class TestPlay
 
     /// Builds the level file at `path` into the active scene with a recorder; null when the
     /// file was refused (the reasons are logged).
-    public static SolutionRecorder Build(LevelBuilder builder, string name, string path)
+    public static SolutionRecorder Build(LevelBuilder builder, string name, string path, OwnLevelPlay play = null)
     {
-        var file = builder.BuildOwnLevel(name, path);
+        var file = builder.BuildOwnLevel(name, path, play);
         if (file.Refused) return null;
         return new SceneObject("SolutionRecorder").AddComponent<SolutionRecorder>();
     }
@@ -28,7 +29,15 @@ public static class TestPlay
     {
         var session = EditorSession.Current;
         if (session == null) { SceneManager.LoadScene(LevelEditorScene.SCENE_NAME); return; }
-        var recorder = Build(LevelBuilder.ForGame(), session.Name, session.Levels.LevelPath(session.Name));
+        var play = new OwnLevelPlay(session.Name)
+        {
+            Best = () => session.Progress.For(session.Name).bones,
+            Record = bones => session.Progress.RecordWin(session.Name, bones),
+            Levels = () => Leave(MyLevelsScene.SCENE_NAME),
+            Next = BackToEditor,
+            NextLabel = "EDITOR",
+        };
+        var recorder = Build(LevelBuilder.ForGame(), session.Name, session.Levels.LevelPath(session.Name), play);
         if (recorder == null)
         {
             session.Message = "The level could not be played; see the log for what the game refused.";
@@ -41,7 +50,10 @@ public static class TestPlay
     }
 
     /// Back to the editor, keeping a win as the level's solution.
-    public static void BackToEditor()
+    public static void BackToEditor() => Leave(LevelEditorScene.SCENE_NAME);
+
+    /// Leaves the test play for `scene`, keeping a win as the level's solution.
+    private static void Leave(string scene)
     {
         var session = EditorSession.Current;
         var recorder = Recorder;
@@ -55,7 +67,7 @@ public static class TestPlay
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { session.Message = "The solution could not be saved: " + e.Message; }
         }
         else if (session != null) session.Message = "Back from the test play (no win recorded).";
-        LevelEditorScene.Load(LevelEditorScene.SCENE_NAME);
+        LevelEditorScene.Load(scene);
     }
 
     /// The recorder of the scene being played, or null.

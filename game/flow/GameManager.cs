@@ -60,6 +60,8 @@ public class GameManager : Behaviour
 
     public int currentWorld;
     public int currentLevel;
+    /// The player's own level being played (currentWorld and currentLevel are -1 then), or null.
+    public OwnLevelPlay ownLevel;
     public SaveData data;
     public bool isInputEnable = true;
 
@@ -71,7 +73,7 @@ public class GameManager : Behaviour
 
     public int CurrentWorld => currentWorld;
     public int CurrentLevel => currentLevel;
-    public string CurrentLevelStr => "LEVEL " + (currentWorld + 1) + "-" + (currentLevel + 1);
+    public string CurrentLevelStr => ownLevel != null ? ownLevel.Name : "LEVEL " + (currentWorld + 1) + "-" + (currentLevel + 1);
     public bool SFX => data != null && data.sfx;
     public bool Music => data != null && data.music;
 
@@ -188,9 +190,19 @@ public class GameManager : Behaviour
     /// True while the first level has never been completed.
     public bool FirstTime() => GetLevelBones(0, 1) == -1;
 
-    /// Records a result for the current level: keeps the best and unlocks the next level.
+    /// The best bones of the level being played (-1: not won yet).
+    public int CurrentLevelBones() => ownLevel != null ? ownLevel.BestBones() : GetLevelBones(currentWorld, currentLevel);
+
+    /// Records a result for the current level: keeps the best and unlocks the next level. An own
+    /// level's result goes to its own record instead.
     public void UpdateLevelData(int bonesAmount)
     {
+        if (ownLevel != null)
+        {
+            if (bonesAmount >= 0 && bonesAmount <= 3) ownLevel.Record?.Invoke(bonesAmount);
+            else Log.Warning($"Bones is not valid: {bonesAmount}");
+            return;
+        }
         if (currentWorld < 0 || currentWorld > WORLD_COUNT - 1) { Log.Warning($"World is not valid: {currentWorld}"); return; }
         if (currentLevel < 0 || currentLevel > LEVELS_PER_WORLD - 1) { Log.Warning($"Level is not valid: {currentLevel}"); return; }
         if (bonesAmount < -1 || bonesAmount > 3) { Log.Warning($"Bones is not valid: {bonesAmount}"); return; }
@@ -348,6 +360,7 @@ public class GameManager : Behaviour
         string name = LevelSceneName(world, level);
         currentWorld = world;
         currentLevel = level;
+        ownLevel = null;
         MenuMusicEnable(false);
         LoadSceneAfterTransition(name);
     }

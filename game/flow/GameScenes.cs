@@ -31,6 +31,7 @@ public static class GameScenes
         scenes.Add(Game.Editor.LevelEditorScene.SCENE_NAME, Game.Editor.LevelEditorScene.Build);
         scenes.Add(Game.Editor.TestPlay.SCENE_NAME, Game.Editor.TestPlay.BuildForSession);
         scenes.Add(Game.Editor.MyLevelsScene.SCENE_NAME, Game.Editor.MyLevelsScene.Build);
+        scenes.Add(Game.Editor.MyLevelPlay.SCENE_NAME, Game.Editor.MyLevelPlay.Build);
         return levels;
     }
 

@@ -65,17 +65,20 @@ public sealed class LevelBuilder
     public SceneFile Build(string name, string path)
     {
         var gm = _gameRoot();
+        gm.ownLevel = null;
         if (LevelScenes.TryParseName(name, out int world, out int level)) { gm.currentWorld = world; gm.currentLevel = level; }
         return BuildFile(name, path);
     }
 
     /// Builds a player's own level (from the editor): it belongs to no world, so no tutorial
-    /// rule applies to it and its results never enter the progress record.
-    public SceneFile BuildOwnLevel(string name, string path)
+    /// rule applies to it and its results never enter the progress record; `play` says where
+    /// they go and where its popup leads (null: nowhere, nothing kept).
+    public SceneFile BuildOwnLevel(string name, string path, OwnLevelPlay play = null)
     {
         var gm = _gameRoot();
         gm.currentWorld = -1;
         gm.currentLevel = -1;
+        gm.ownLevel = play ?? new OwnLevelPlay(name);
         return BuildFile(name, path);
     }
 

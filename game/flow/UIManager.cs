@@ -48,6 +48,7 @@ public class UIManager : Behaviour
     // Level completed.
     public SceneObject levelCompleted;
     public Button retryButton;
+    public Button nextButton;
     public Animator anLevelCompletedBg;
     public Animator anLevelCompletedPopUp;
     public Animator boneCompleted1, boneCompleted2, boneCompleted3;
@@ -327,7 +328,7 @@ public class UIManager : Behaviour
         m_levelCompletedBones = bonesObtained;
         var gm = GM;
         if (gm == null) return;
-        m_bestBeforeCompletion = gm.GetLevelBones(gm.currentWorld, gm.currentLevel);
+        m_bestBeforeCompletion = gm.CurrentLevelBones();
         gm.UpdateLevelData(bonesObtained);
         gm.SaveData();
     }
@@ -347,6 +348,17 @@ public class UIManager : Behaviour
         if (bonesObtained >= 2) StartCoroutine(RevealBone(1.0f, boneCompleted2, m_bone2));
         if (bonesObtained >= 3) StartCoroutine(RevealBone(1.5f, boneCompleted3, m_bone3));
         if (completeLevelText != null && GM != null) completeLevelText.text = GM.CurrentLevelStr;
+        ShowNextButton(GM?.ownLevel);
+    }
+
+    /// An own level's popup leads where its player came from: its next button shows only with
+    /// somewhere to go, under that way's label.
+    private void ShowNextButton(OwnLevelPlay own)
+    {
+        if (nextButton == null || own == null) return;
+        nextButton.SceneObject.SetActive(own.Next != null);
+        var label = nextButton.GetComponentInChildren<Text>();
+        if (label != null) label.text = own.NextLabel;
     }
 
     private IEnumerator RevealBone(float delay, Animator bone, ISound sound)
@@ -380,6 +392,7 @@ public class UIManager : Behaviour
         GameSounds.Play(m_levelSelectionButton, Transform.Position);
         snapshotStandard?.TransitionTo(0.4f);
         Time.TimeScale = 1f;
+        if (GM?.ownLevel != null) { (GM.ownLevel.Levels ?? GM.LoadWorldMenu)(); return; }
         if (GM != null) GM.LoadWorld(GM.currentWorld);
     }
 
@@ -389,6 +402,7 @@ public class UIManager : Behaviour
         snapshotStandard?.TransitionTo(0.4f);
         var gm = GM;
         if (gm == null) return;
+        if (gm.ownLevel != null) { gm.ownLevel.Next?.Invoke(); return; }
         if (gm.currentLevel + 1 < GameManager.LEVELS_PER_WORLD) gm.LoadLevel(gm.currentWorld, gm.currentLevel + 1);
         else gm.LoadLevel(gm.currentWorld + 1, 0);
     }

@@ -102,7 +102,7 @@ public static class HudScreen
         var popupCaller = donePopup.AddComponent<CompletionQVPopupCaller>();
         var retry = UIBuild.IconButton(d, "RetryButton", ArtIcon.Reset, "RETRY", UIArt.Orange, UIBuild.Bottom, new Vector2(-350, 110), new Vector2(330, 120), () => hud.RetryButton(), 44);
         UIBuild.IconButton(d, "LevelsButton", ArtIcon.Home, "LEVELS", UIArt.Blue, UIBuild.Bottom, new Vector2(0, 110), new Vector2(330, 120), () => { popupCaller.QVFeedback(); popupCaller.QVForceRegister(); hud.LevelSelectionButton(); }, 44);
-        UIBuild.IconButton(d, "NextButton", ArtIcon.Start, "NEXT", UIArt.Green, UIBuild.Bottom, new Vector2(350, 110), new Vector2(330, 120), () => { popupCaller.QVFeedback(); popupCaller.QVForceRegister(); hud.NextLevelButton(); }, 44);
+        var next = UIBuild.IconButton(d, "NextButton", ArtIcon.Start, "NEXT", UIArt.Green, UIBuild.Bottom, new Vector2(350, 110), new Vector2(330, 120), () => { popupCaller.QVFeedback(); popupCaller.QVForceRegister(); hud.NextLevelButton(); }, 44);
 
         hud = canvas.AddComponent<UIManager>(h =>
         {
@@ -113,7 +113,7 @@ public static class HudScreen
             h.boneHud1 = counters[0]; h.boneHud2 = counters[1]; h.boneHud3 = counters[2];
             h.pauseMenu = pauseMenu; h.pauseButton = pause; h.resumeButton = resume;
             h.anPauseMenuBg = anPauseBg; h.anPauseMenuPopUp = anPausePopup; h.pauseLevelText = pauseLevelText;
-            h.levelCompleted = done; h.retryButton = retry;
+            h.levelCompleted = done; h.retryButton = retry; h.nextButton = next;
             h.anLevelCompletedBg = anDoneBg; h.anLevelCompletedPopUp = anDonePopup;
             h.boneCompleted1 = earned[0]; h.boneCompleted2 = earned[1]; h.boneCompleted3 = earned[2];
             h.record = record; h.boneOn = UIArt.BoneOn; h.boneOff = UIArt.BoneOff; h.completeLevelText = completeText;
