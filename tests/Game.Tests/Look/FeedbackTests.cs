@@ -129,7 +129,7 @@ public class FeedbackTests
         Assert.True(burst.Transform.Position.Y < 0f, "the burst is where the ball met the zone, not where it starts again");
         Assert.True(burst.GetComponent<Engine.Rendering.ParticleSystem>().ParticleCount > 0);
         Assert.True(flash.IsFlashing);
-        Assert.Equal(new Vector2(0, 2f), s.BallPos);   // the Part's immediate return is kept
+        Assert.Equal(new Vector2(0, 2f), s.BallPos);   // edit mode returns at once, as before
         s.Host.StepSeconds(BallLostBurst.LIFETIME + 0.2f);
         Assert.Null(Find<BallLostBurst>());
         Assert.False(flash.IsFlashing);
