@@ -10,6 +10,7 @@ using Game.Flow.Screens;
 using Game.Gameplay;
 using Xunit;
 using Xunit.Abstractions;
+using TestSupport;
 
 namespace Game.Tests.Flow;
 
@@ -116,16 +117,7 @@ public class GameWindowTests
         // The share of pixels of a colour inside an object's rectangle.
         float Share(string name, Color color, float tolerance = 0.08f)
         {
-            var r = RectOf(name);
-            int hits = 0, all = 0;
-            for (int y = (int)r.Y + 2; y < (int)(r.Y + r.Height) - 2; y += 3)
-                for (int x = (int)r.X + 2; x < (int)(r.X + r.Width) - 2; x += 3)
-                {
-                    var p = host.ReadPixel(x, y);
-                    all++;
-                    if (Math.Abs(p.R - color.R) < tolerance && Math.Abs(p.G - color.G) < tolerance && Math.Abs(p.B - color.B) < tolerance) hits++;
-                }
-            return all == 0 ? 0 : (float)hits / all;
+            return ScreenPixels.Share(host, RectOf(name), color, tolerance, step: 3);
         }
         // Writes the screen and compares it with its stored picture.
         void Screen(string name)

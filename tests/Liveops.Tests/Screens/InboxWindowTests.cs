@@ -90,16 +90,7 @@ public class InboxWindowTests
             // The share of pixels of an object's rectangle that are close to a colour.
             float Share(SceneObject o, Color color, float tolerance = 0.1f)
             {
-                var r = RectOf(o);
-                int hits = 0, all = 0;
-                for (int y = (int)r.Y + 2; y < (int)(r.Y + r.Height) - 2; y += 2)
-                    for (int x = (int)r.X + 2; x < (int)(r.X + r.Width) - 2; x += 2)
-                    {
-                        var p = host.ReadPixel(x, y);
-                        all++;
-                        if (Math.Abs(p.R - color.R) < tolerance && Math.Abs(p.G - color.G) < tolerance && Math.Abs(p.B - color.B) < tolerance) hits++;
-                    }
-                return all == 0 ? 0 : (float)hits / all;
+                return ScreenPixels.Share(host, RectOf(o), color, tolerance, step: 2);
             }
             string BadgeText() => SceneObject.Find("UnreadBadge")?.GetComponentInChildren<Text>().text;
             var badgeRed = Game.Flow.Screens.UIArt.Red;

@@ -250,16 +250,7 @@ public class SignInWindowTests
         /// The share of pixels of a colour inside an object's rectangle, as drawn.
         public float Share(string path, Color color, float tolerance = 0.08f)
         {
-            var r = RectOf(path);
-            int hits = 0, all = 0;
-            for (int y = (int)r.Y + 2; y < (int)(r.Y + r.Height) - 2; y += 3)
-                for (int x = (int)r.X + 2; x < (int)(r.X + r.Width) - 2; x += 3)
-                {
-                    var p = _host.ReadPixel(x, y);
-                    all++;
-                    if (Math.Abs(p.R - color.R) < tolerance && Math.Abs(p.G - color.G) < tolerance && Math.Abs(p.B - color.B) < tolerance) hits++;
-                }
-            return all == 0 ? 0 : (float)hits / all;
+            return ScreenPixels.Share(_host, RectOf(path), color, tolerance, step: 3);
         }
 
         private static Process Start(params string[] args)
