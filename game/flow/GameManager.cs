@@ -87,7 +87,7 @@ public class GameManager : Behaviour
         // In the window, the game's code compiles in the background while the
         // menus show, so the first level opened does not stall on it.
         var loop = GameLoop.Current;
-        if (loop != null && RenderPasses.Of(loop).HasWindow) CodeWarmup.Start(typeof(GameManager).Assembly);
+        if (loop != null && RenderPasses.Of(loop).HasWindow) CodeWarmup.Start(typeof(GameManager).Assembly, typeof(SoundLibrary).Assembly);
         Application.VSyncCount = 0;
         Application.TargetFrameRate = 60;
         isInputEnable = true;

@@ -1,8 +1,12 @@
-// CodeWarmup: compiles the methods of some assemblies on a background thread, so that the first
-// frame that runs them (a level opening for the first time) does not pay for compiling them.
+// CodeWarmup: compiles code on a background thread, so that the first frame that runs it (a
+// level opening for the first time) does not pay for compiling it: the engine's own code and
+// the physics library it drives, then the assemblies the caller names. Before that it lists
+// the component types that scene files name, which loads every type of those assemblies.
 // Only a head start: whatever is not compiled yet when it is needed compiles then, as always.
+using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Engine.Scenes;
 
 namespace Engine;
 
@@ -10,33 +14,42 @@ public static class CodeWarmup
 {
     private static int _started;
 
-    /// Starts compiling, once per process, at the lowest thread priority.
+    /// Starts, once per process, at the lowest thread priority.
     public static void Start(params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        var thread = new Thread(() => Compile(assemblies)) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Code warm-up" };
+        var all = new[] { typeof(CodeWarmup).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly }.Concat(assemblies).Distinct().ToArray();
+        var thread = new Thread(() => Run(all)) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Code warm-up" };
         thread.Start();
     }
 
     private const BindingFlags ALL = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    private static void Compile(Assembly[] assemblies)
+    private static void Run(Assembly[] assemblies)
     {
-        foreach (var assembly in assemblies)
+        var time = Stopwatch.StartNew();
+        ComponentTypes.Preload();
+        int methods = 0;
+        foreach (var assembly in assemblies) methods += Compile(assembly);
+        Log.Info($"Code warm-up: {methods} methods of {assemblies.Length} assemblies in {time.ElapsedMilliseconds} ms.");
+    }
+
+    private static int Compile(Assembly assembly)
+    {
+        int count = 0;
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+        foreach (var type in types)
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
-            foreach (var type in types)
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(ALL).Cast<MethodBase>().Concat(type.GetConstructors(ALL)))
             {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(ALL).Cast<MethodBase>().Concat(type.GetConstructors(ALL)))
-                {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-                    catch (Exception) { }   // a method the runtime cannot prepare ahead compiles when called
-                }
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                try { RuntimeHelpers.PrepareMethod(method.MethodHandle); count++; }
+                catch (Exception) { }   // a method the runtime cannot prepare ahead compiles when called
             }
         }
+        return count;
     }
 }
