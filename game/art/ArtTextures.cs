@@ -18,8 +18,7 @@ public static class ArtTextures
         {
             if (Cache.TryGetValue(key, out var t) && !t.IsDisposed)
             {
-                // Outside background mode a picture comes back painted, also one still queued.
-                if (!PaintInBackground && IsPainting(t)) ArtWorker.WaitAll();
+                WaitIfPainting(t);
                 return t;
             }
             t = make();
@@ -64,6 +63,12 @@ public static class ArtTextures
     private static readonly HashSet<Texture> Painting = new();
 
     private static bool IsPainting(Texture t) { lock (Painting) return Painting.Contains(t); }
+
+    /// Outside background mode a picture comes back painted, also one still queued: waits for it.
+    public static void WaitIfPainting(Texture t)
+    {
+        if (!PaintInBackground && IsPainting(t)) ArtWorker.WaitAll();
+    }
 
     /// Paints a picture in the 128-unit design square (or `designWidth` wide) at the given pixel size.
     private static Texture Design(string name, int width, int height, Action<ArtCanvas> paint, float designWidth = ArtStyle.DESIGN_SIZE)

@@ -139,33 +139,27 @@ public static class UIArt
         => Cached(name, () =>
         {
             int w = faceW + 2 * UiArt.MARGIN, h = faceH + 2 * UiArt.MARGIN;
-            var canvas = new ArtCanvas(w, h, 1f);
-            paint(canvas);
-            var tex = canvas.ToTexture("ui-" + name);
+            var tex = Paint(name, w, h, paint);
             float b = MathF.Min(UiArt.MARGIN + MathF.Ceiling(radius) + 1, MathF.Min(w, h) / 2f - 1);
             return new Sprite(tex, new RectInt(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, new Vector4(b)) { Name = "ui-" + name };
         });
 
-    private static Texture Paint(string name, int w, int h, Action<ArtCanvas> paint)
-    {
-        var canvas = new ArtCanvas(w, h, 1f);
-        paint(canvas);
-        return canvas.ToTexture("ui-" + name);
-    }
+    // Painted here, or on the art worker while a level loads behind the closed screen.
+    private static Texture Paint(string name, int w, int h, Action<ArtCanvas> paint, float scale = 1f)
+        => ArtTextures.Paint("ui-" + name, w, h, scale, paint);
 
     private static Sprite Make(string name, int w, int h, float scale, Action<ArtCanvas> paint)
-        => Cached(name, () =>
-        {
-            var canvas = new ArtCanvas(w, h, scale);
-            paint(canvas);
-            return Sprite.Create(canvas.ToTexture("ui-" + name), 100f, "ui-" + name);
-        });
+        => Cached(name, () => Sprite.Create(Paint(name, w, h, paint, scale), 100f, "ui-" + name));
 
     private static Sprite Cached(string name, Func<Sprite> make)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue(name, out var s) && !s.Texture.IsDisposed) return s;
+            if (Cache.TryGetValue(name, out var s) && !s.Texture.IsDisposed)
+            {
+                ArtTextures.WaitIfPainting(s.Texture);
+                return s;
+            }
             s = make();
             Cache[name] = s;
             return s;
