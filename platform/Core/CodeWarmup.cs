@@ -1,7 +1,7 @@
 // CodeWarmup: compiles code on a background thread, so that the first frame that runs it (a
 // level opening for the first time) does not pay for compiling it: the engine's own code and
 // the physics library it drives, then the assemblies the caller names, then a throwaway physics
-// world is stepped (see PhysicsWarmup). Before that it lists the component types that scene
+// world is stepped (see PhysicsWarmup) and draw items sorted. Before that it lists the component types that scene
 // files name, which loads every type of those assemblies.
 // Only a head start: whatever is not compiled yet when it is needed compiles then, as always.
 using System.Diagnostics;
@@ -32,8 +32,8 @@ public static class CodeWarmup
         ComponentTypes.Preload();
         int methods = 0;
         foreach (var assembly in assemblies) methods += Compile(assembly);
-        try { Physics.PhysicsWarmup.Run(); }
-        catch (Exception e) { Log.Warning($"Physics warm-up failed: {e.Message}"); }
+        try { Physics.PhysicsWarmup.Run(); Rendering.WorldRenderer.WarmUpSorting(); }
+        catch (Exception e) { Log.Warning($"Warm-up failed: {e.Message}"); }
         Log.Info($"Code warm-up: {methods} methods of {assemblies.Length} assemblies in {time.ElapsedMilliseconds} ms.");
     }
 

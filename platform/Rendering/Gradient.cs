@@ -79,10 +79,24 @@ public sealed class Gradient
         _alphaDirty = false;
     }
 
+    // The colour keys in time order, by the same stable insertion sort (no LINQ: its sorting
+    // code over a key struct compiles the first time a level draws).
+    private GradientColorKey[] SortedColorKeys()
+    {
+        var k = new GradientColorKey[_colorKeys.Length];
+        for (int i = 0; i < _colorKeys.Length; i++)
+        {
+            var key = _colorKeys[i];
+            int j = i - 1;
+            while (j >= 0 && k[j].Time > key.Time) { k[j + 1] = k[j]; j--; }
+            k[j + 1] = key;
+        }
+        return k;
+    }
+
     public Color EvaluateColor(float t)
     {
-        _sortedColor ??= _colorKeys.OrderBy(k => k.Time).ToArray();
-        var k = _sortedColor;
+        var k = _sortedColor ??= SortedColorKeys();
         if (k.Length == 0) return Color.White;
         if (t <= k[0].Time) return k[0].Color;
         for (int i = 1; i < k.Length; i++)

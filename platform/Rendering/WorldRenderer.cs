@@ -106,6 +106,14 @@ public sealed class WorldRenderer
         Array.Clear(_items, 0, _itemCount);   // drop references to destroyed renderers
     }
 
+    /// Sorts a few draw items as a frame does, so that the sorting code (generic over the item
+    /// struct) is compiled before the first frame of a scene needs it. Any thread.
+    internal static void WarmUpSorting()
+    {
+        var items = new DrawItem[] { new() { Layer = 2 }, new() { Layer = 1, Order = 3 }, new() { Layer = 1, Order = 3, Serial = -1 }, new() { Layer = 1 } };
+        items.AsSpan().Sort(ByDrawOrder);
+    }
+
     /// The world rectangle a camera sees (axis-aligned, enclosing a turned view).
     public static (Vector2 Min, Vector2 Max) ViewBounds(Camera camera)
     {
