@@ -122,6 +122,38 @@ public sealed class EdgeCollider2D : Collider2D
         foreach (var seg in _segments) Fixtures.Add(seg.Fixture);
     }
 
+    /// Whether the chain through the points as they are now, built or not, comes within `radius`
+    /// of the world point `center` (the circle overlap the built shapes would report).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal bool OverlapsCircle(Vector2 center, float radius)
+    {
+        if (_count < 2) return false;
+        float reach = radius + MathF.Max(_edgeRadius, 0.01f), reachSquared = reach * reach;
+        var m = Transform.LocalToWorldMatrix;
+        var a = WorldPoint(m, 0);
+        for (int i = 1; i < _count; i++)
+        {
+            var b = WorldPoint(m, i);
+            if (Vector2.DistanceSquared(a, b) < MinPointDistanceSquared) continue;   // merged, as in the shapes
+            if (SegmentDistanceSquared(center, a, b) <= reachSquared) return true;
+            a = b;
+        }
+        return false;
+    }
+
+    private Vector2 WorldPoint(Matrix4x4 m, int i)
+    {
+        var w = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(_points[i] + Offset, 0f), m);
+        return new Vector2(w.X, w.Y);
+    }
+
+    private static float SegmentDistanceSquared(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.DistanceSquared(p, a + ab * t);
+    }
+
     internal override void OnShapesDestroyed() => _segments?.Clear();
 
     internal override void ResetAfterClone()

@@ -231,6 +231,11 @@ public sealed partial class PhysicsWorld2D
     internal void PrepareQueries()
     {
         RebuildDirty();
+        SyncBodies();
+    }
+
+    private void SyncBodies()
+    {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].SyncFromTransform();
     }
 }
