@@ -118,6 +118,7 @@ public sealed class EdgeCollider2D : Collider2D
         _unbuilt = false;
         foreach (var seg in _segments) if (seg.Fixture == null) seg.Fixture = CreateFixture(body, seg.BuildShape());
         // Keep the fixtures in chain order.
+        Fixtures ??= new List<Fixture>();
         Fixtures.Clear();
         foreach (var seg in _segments) Fixtures.Add(seg.Fixture);
     }
@@ -154,7 +155,7 @@ public sealed class EdgeCollider2D : Collider2D
         return Vector2.DistanceSquared(p, a + ab * t);
     }
 
-    internal override void OnShapesDestroyed() => _segments?.Clear();
+    internal override void OnShapesDestroyed() { _segments?.Clear(); _unbuilt = false; }
 
     internal override void ResetAfterClone()
     {

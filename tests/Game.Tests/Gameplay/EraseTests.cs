@@ -271,18 +271,7 @@ public class EraseTests
         foreach (float at in new[] { 0f, 0.05f, 0.5f, 0.95f, 1f })
             Assert.Equal(1f, starter.m_lineRenderer.GradientForDrawing.EvaluateAlpha(at), 3);
     }
-    /// A finished stroke through the stroke operations, with exact points, in a loaded level.
-    private static Line StrokeThrough(IEnumerable<Vector2> points)
-    {
-        var dm = DrawManager.Instance;
-        var pts = points.ToArray();
-        var line = dm.RequestLine(true);
-        line.Init(pts[0]);
-        for (int i = 1; i < pts.Length; i++) line.AddNode(pts[i], line.m_tail ?? line.m_head, i == pts.Length - 1);
-        line.SceneObject.SetActive(true);
-        line.UpdateLinePoints(false, true);
-        return line;
-    }
+    private static Line StrokeThrough(IEnumerable<Vector2> points) => LevelScene.MakeStroke(DrawManager.Instance, points.ToArray());
 
     private static IEnumerable<Vector2> Run(Vector2 from, Vector2 to)
     {

@@ -267,6 +267,19 @@ public class PhysicsWorldTests
         Assert.Null(Physics2D.OverlapCircle(new Vector2(0.5f, 0f), 0.1f));
     }
 
+    /// How far the object's height varies over the next `steps` steps.
+    private static float RiseAndFallOver(HeadlessHost host, SceneObject o, int steps)
+    {
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < steps; i++)
+        {
+            host.Step();
+            lowest = MathF.Min(lowest, o.Transform.Position.Y);
+            highest = MathF.Max(highest, o.Transform.Position.Y);
+        }
+        return highest - lowest;
+    }
+
     [Fact]
     public void Long_chains_are_segmented_and_a_change_rebuilds_only_the_segments_it_touches()
     {
@@ -290,16 +303,9 @@ public class PhysicsWorldTests
         // A ball rolls across the segment joints without bumps.
         var (ball, rb, _) = Ball(new Vector2(-12f, 0.6f));
         rb.Velocity = new Vector2(6f, 0f);
-        float lowest = float.MaxValue, highest = float.MinValue;
         host.StepSeconds(0.5f);
-        for (int i = 0; i < 100; i++)
-        {
-            host.Step();
-            lowest = MathF.Min(lowest, ball.Transform.Position.Y);
-            highest = MathF.Max(highest, ball.Transform.Position.Y);
-        }
+        Assert.InRange(RiseAndFallOver(host, ball, 100), 0f, 0.01f);
         Assert.True(ball.Transform.Position.X > -2f);               // it crossed several joints
-        Assert.InRange(highest - lowest, 0f, 0.01f);
     }
 
     [Fact]
@@ -357,16 +363,9 @@ public class PhysicsWorldTests
 
         var (ball, rb, _) = Ball(new Vector2(pts[107].X, 0.6f));
         rb.Velocity = new Vector2(6f, 0f);
-        float lowest = float.MaxValue, highest = float.MinValue;
         host.StepSeconds(0.3f);
-        for (int i = 0; i < 100; i++)
-        {
-            host.Step();
-            lowest = MathF.Min(lowest, ball.Transform.Position.Y);
-            highest = MathF.Max(highest, ball.Transform.Position.Y);
-        }
+        Assert.InRange(RiseAndFallOver(host, ball, 100), 0f, 0.01f);
         Assert.True(ball.Transform.Position.X > pts[170].X);        // across the joints at 128 and 160
-        Assert.InRange(highest - lowest, 0f, 0.01f);
         Assert.Equal(1, recorder.Count("enter"));
         Assert.Contains("stay Ball", recorder.Events);
     }
