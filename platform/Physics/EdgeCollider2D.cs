@@ -82,7 +82,7 @@ public sealed class EdgeCollider2D : Collider2D
         // Every built segment becomes a spare of the world; the walk below takes back those that
         // still fit (and those another collider on this body just gave up), and plans new ones
         // for the rest, which CompleteShapes builds once the unused spares are gone.
-        foreach (var seg in _segments) World.AddSpare(seg);
+        foreach (var seg in _segments) if (seg.Fixture != null) World.AddSpare(seg);
         _segments.Clear();
         Fixtures?.Clear();
         _unbuilt = false;
