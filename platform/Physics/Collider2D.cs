@@ -3,8 +3,10 @@
 // Rigidbody2D on its object or a parent; without one it is static (its own static body, which
 // follows the object's transform at every fixed step). The physics layer is the scene object's
 // Layer. Shapes are built lazily: a change (points, radius, offset, scale via Refresh) takes
-// effect at the next fixed step or query. A collider may use several fixtures (long edge chains
-// are split into segments, so that a change rebuilds only the segments it touches).
+// effect at the next fixed step or query (circle queries see changed edge chains through their
+// new points without building them). A collider may use several fixtures (long edge chains are
+// split into segments, so that a change rebuilds only the segments it touches, and static
+// chains on one rigid body hand segments to each other).
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
