@@ -1,8 +1,9 @@
 // CodeWarmup: compiles code on a background thread, so that the first frame that runs it (a
 // level opening for the first time) does not pay for compiling it: the engine's own code and
-// the physics library it drives, then the assemblies the caller names, then a throwaway physics
-// world is stepped (see PhysicsWarmup) and draw items sorted. Before that it lists the component types that scene
-// files name, which loads every type of those assemblies.
+// the physics library it drives, then the assemblies the caller names; then it steps a
+// throwaway physics world (PhysicsWarmup) and sorts a few draw items, whose generic code no
+// compiling by method reaches. First of all it lists the component types that scene files
+// name, which loads every type of those assemblies.
 // Only a head start: whatever is not compiled yet when it is needed compiles then, as always.
 using System.Diagnostics;
 using System.Reflection;

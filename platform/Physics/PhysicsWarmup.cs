@@ -10,9 +10,9 @@ namespace Engine.Physics;
 
 public static class PhysicsWarmup
 {
-    public const int STEPS = 120;
+    private const int STEPS = 120;
 
-    /// Builds and steps the throwaway world; returns whether the ball ended up at rest on the box side.
+    /// Builds and steps the throwaway world; returns whether the ball rolled (the world stepped).
     public static bool Run()
     {
         var world = new World(new AVec(0f, -9.81f));

@@ -1,7 +1,7 @@
 // ComponentTypes: finds component types by their short name ("Ball") or full name
 // ("Game.Gameplay.Ball") among the loaded assemblies, for scene files.
 // Listing an assembly's types loads every one of them, which costs tens of milliseconds the
-// first time: each assembly is listed once (the runtime's own are skipped, they hold no
+// first time: each assembly is listed once (the shared frameworks' are skipped, they hold no
 // components), and Preload does that ahead of the first scene file, off the frame loop.
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -41,13 +41,24 @@ public static class ComponentTypes
         lock (Gate) ListNewAssemblies();
     }
 
-    private static readonly string RuntimeFolder = Path.GetFullPath(RuntimeEnvironment.GetRuntimeDirectory());
+    // The shared frameworks' folder (".../shared", the runtime's and ASP.NET Core's assemblies);
+    // null when the app carries its runtime in its own folder, where every assembly is listed.
+    private static readonly string SharedFrameworks = FindSharedFrameworks();
+
+    private static string FindSharedFrameworks()
+    {
+        var runtime = new DirectoryInfo(RuntimeEnvironment.GetRuntimeDirectory());
+        string app = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppContext.BaseDirectory));
+        if (Path.TrimEndingDirectorySeparator(runtime.FullName) == app) return null;
+        var shared = runtime.Parent?.Parent ?? runtime;
+        return Path.TrimEndingDirectorySeparator(shared.FullName) + Path.DirectorySeparatorChar;
+    }
 
     private static void ListNewAssemblies()
     {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm.IsDynamic || !Listed.Add(asm) || IsRuntimeAssembly(asm)) continue;
+            if (asm.IsDynamic || !Listed.Add(asm) || InSharedFrameworks(asm)) continue;
             Type[] types;
             try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
@@ -55,9 +66,9 @@ public static class ComponentTypes
         }
     }
 
-    private static bool IsRuntimeAssembly(Assembly asm)
+    private static bool InSharedFrameworks(Assembly asm)
     {
         string location = asm.Location;
-        return location.Length > 0 && Path.GetFullPath(location).StartsWith(RuntimeFolder, StringComparison.Ordinal);
+        return SharedFrameworks != null && location.Length > 0 && Path.GetFullPath(location).StartsWith(SharedFrameworks, StringComparison.Ordinal);
     }
 }
