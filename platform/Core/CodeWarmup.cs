@@ -38,6 +38,23 @@ public static class CodeWarmup
         Log.Info($"Code warm-up: {methods} methods of {assemblies.Length} assemblies in {time.ElapsedMilliseconds} ms.");
     }
 
+    // Parts of the engine and of the physics library that no scene opening runs: compiling them
+    // ahead would only cost memory (each compiled method stays for the whole run).
+    private static readonly string[] OffPath =
+    {
+        "Engine.Firebase", "Engine.Net", "Engine.Storage", "Engine.Plugins", "Engine.Localization",
+        "nkast.Aether.Physics2D.Dynamics.Joints", "nkast.Aether.Physics2D.Common.Decomposition", "nkast.Aether.Physics2D.Common.PolygonManipulation",
+        "nkast.Aether.Physics2D.Common.PhysicsLogic", "nkast.Aether.Physics2D.Common.TextureTools", "nkast.Aether.Physics2D.Controllers",
+    };
+
+    private static bool OffTheScenePath(Type type)
+    {
+        string ns = type.Namespace ?? "";
+        foreach (var off in OffPath)
+            if (ns == off || (ns.StartsWith(off, StringComparison.Ordinal) && ns[off.Length] == '.')) return true;
+        return false;
+    }
+
     private static int Compile(Assembly assembly)
     {
         int count = 0;
@@ -46,7 +63,7 @@ public static class CodeWarmup
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
         foreach (var type in types)
         {
-            if (type.ContainsGenericParameters) continue;
+            if (type.ContainsGenericParameters || OffTheScenePath(type)) continue;
             foreach (var method in type.GetMethods(ALL).Cast<MethodBase>().Concat(type.GetConstructors(ALL)))
             {
                 if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
