@@ -144,6 +144,11 @@ public class ShapingTests
                 double meanX = added.Average(p => p.X);
                 Assert.InRange(meanX, letterColumns.Min(), letterColumns.Max());
             }
+            // For the eye: a vocalised phrase in each script.
+            text.FontSize = 160;
+            text.text = "مُحَمَّدٌ فِي الْبَيْتِ 12\nבְּרֵאשִׁית בָּרָא 3";
+            Ink(host, text, text.text, Path.Combine(Path.GetTempPath(), "boneroll-shaping-test.png"));
+            _out.WriteLine("Screenshot: " + Path.Combine(Path.GetTempPath(), "boneroll-shaping-test.png"));
         }
         finally
         {
@@ -154,7 +159,7 @@ public class ShapingTests
     }
 
     /// The dark pixels of the screen after drawing the text ([x, y], y from the top).
-    private static bool[,] Ink(HeadlessHost host, Text text, string word)
+    private static bool[,] Ink(HeadlessHost host, Text text, string word, string screenshot = null)
     {
         text.text = word;
         Shot shot = default;
@@ -168,6 +173,7 @@ public class ShapingTests
         }
         try
         {
+            if (screenshot != null) Raylib.ExportImage(shot, screenshot);
             var ink = new bool[shot.Width, shot.Height];
             for (int y = 0; y < shot.Height; y++)
                 for (int x = 0; x < shot.Width; x++)
