@@ -37,6 +37,8 @@ public static class TextShaper
     private static HarfBuzzSharp.Buffer _buffer;
     private static char[] _scratch = new char[64];
     private static bool _unavailable;
+    private static FontFace _lastFace;
+    private static FaceShaping _lastShaping;
 
     /// Letters of the scripts shaped here (Hebrew, Arabic and their presentation forms).
     public static bool IsShapedLetter(int c)
@@ -73,7 +75,9 @@ public static class TextShaper
     private static FaceShaping ShapingFor(FontFace face)
     {
         if (_unavailable) return null;
-        if (Faces.TryGetValue(face, out var shaping)) return shaping;
+        // Words of a text mostly share one face: the last one saves the table's lookup.
+        if (ReferenceEquals(face, _lastFace)) return _lastShaping;
+        if (Faces.TryGetValue(face, out var shaping)) { _lastFace = face; _lastShaping = shaping; return shaping; }
         try
         {
             using var blob = Blob.FromFile(face.Path);
@@ -88,6 +92,7 @@ public static class TextShaper
             return null;
         }
         Faces.Add(face, shaping);
+        _lastFace = face; _lastShaping = shaping;
         return shaping;
     }
 
