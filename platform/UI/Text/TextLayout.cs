@@ -9,8 +9,9 @@ namespace Engine.UI;
 
 public sealed class LayoutGlyph
 {
+    /// The code point drawn (for a shaped glyph, see FontFace.CodepointForGlyph).
     public int Codepoint;
-    /// Left edge and baseline of the glyph.
+    /// The glyph's origin: left edge and baseline (a mark's is moved onto its letter).
     public float X, Baseline;
     public float Advance, Size;
     public FontFace Face;
