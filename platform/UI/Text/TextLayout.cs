@@ -137,7 +137,7 @@ public sealed class TextLayout
     {
         bool bold = c.Style.Bold || settings.Bold, italic = c.Style.Italic || settings.Italic;
         var face = FontLibrary.GetFace(bold, italic);
-        if (italic && !face.HasGlyph(c.Codepoint) && (TextShaper.IsShapedLetter(c.Codepoint) || TextShaper.IsWordPart(c.Codepoint)))
+        if (italic && !face.HasGlyph(c.Codepoint) && (TextShaper.IsShapedScript(c.Codepoint) || TextShaper.IsWordPart(c.Codepoint)))
         {
             var upright = FontLibrary.GetFace(bold, false);
             if (upright.HasGlyph(c.Codepoint)) face = upright;
@@ -155,10 +155,10 @@ public sealed class TextLayout
         {
             var c = chars[i];
             var face = FaceFor(c, settings);
-            if (TextShaper.IsShapedLetter(c.Codepoint))
+            if (TextShaper.IsShapedScript(c.Codepoint))
             {
                 int end = i + 1;
-                while (end < chars.Count && (TextShaper.IsShapedLetter(chars[end].Codepoint) || TextShaper.IsWordPart(chars[end].Codepoint))
+                while (end < chars.Count && (TextShaper.IsShapedScript(chars[end].Codepoint) || TextShaper.IsWordPart(chars[end].Codepoint))
                        && FaceFor(chars[end], settings) == face) end++;
                 if (word == null || word.Length < end - i) word = new int[Math.Max(end - i, 32)];
                 for (int k = i; k < end; k++) word[k - i] = chars[k].Codepoint;

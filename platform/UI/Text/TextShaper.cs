@@ -40,8 +40,9 @@ public static class TextShaper
     private static FontFace _lastFace;
     private static FaceShaping _lastShaping;
 
-    /// Letters of the scripts shaped here (Hebrew, Arabic and their presentation forms).
-    public static bool IsShapedLetter(int c)
+    /// Characters of the scripts shaped here (Hebrew, Arabic and their presentation forms, with
+    /// their own marks and punctuation): a word of them starts with one.
+    public static bool IsShapedScript(int c)
         => c is >= 0x0590 and <= 0x06FF or >= 0x0750 and <= 0x077F or >= 0x08A0 and <= 0x08FF
             or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFC;
 
@@ -50,7 +51,7 @@ public static class TextShaper
         => c is 0x200C or 0x200D || c < 0x10000 && System.Globalization.CharUnicodeInfo.GetUnicodeCategory((char)c)
             is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
 
-    /// Shapes a word (letters of IsShapedLetter and the marks among them, in logical order);
+    /// Shapes a word (characters of IsShapedScript and word parts among them, in logical order);
     /// null when the face cannot be shaped.
     public static Cluster[] Shape(FontFace face, ReadOnlySpan<int> word)
     {
