@@ -150,7 +150,7 @@ public sealed class TextLayout
     private static List<Measured> Measure(List<StyledChar> chars, TextSettings settings)
     {
         var measured = new List<Measured>(chars.Count);
-        int[] word = null;
+        Span<int> shortWord = stackalloc int[64];
         for (int i = 0; i < chars.Count; i++)
         {
             var c = chars[i];
@@ -160,9 +160,9 @@ public sealed class TextLayout
                 int end = i + 1;
                 while (end < chars.Count && (TextShaper.IsShapedScript(chars[end].Codepoint) || TextShaper.IsWordPart(chars[end].Codepoint))
                        && FaceFor(chars[end], settings) == face) end++;
-                if (word == null || word.Length < end - i) word = new int[Math.Max(end - i, 32)];
+                var word = end - i <= shortWord.Length ? shortWord[..(end - i)] : new int[end - i];
                 for (int k = i; k < end; k++) word[k - i] = chars[k].Codepoint;
-                var clusters = TextShaper.Shape(face, word.AsSpan(0, end - i));
+                var clusters = TextShaper.Shape(face, word);
                 if (clusters != null)
                 {
                     foreach (var cl in clusters)
