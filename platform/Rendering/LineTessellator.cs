@@ -1,7 +1,11 @@
-// LineTessellator: turns a line renderer's points into coloured quads in screen pixels (a quad
-// a, b, c, d covers the triangles a-b-c and a-c-d; a lone triangle repeats its last corner).
-// Gentle turns get mitred joins, sharp turns a round fan on their outer side, the ends optional
-// round caps, and a loop its closing segment. Reused buffers keep it free of per-frame garbage.
+// LineTessellator: turns a line renderer's points into coloured quads (a quad a, b, c, d covers
+// the triangles a-b-c and a-c-d; a lone triangle repeats its last corner). Gentle turns get
+// mitred joins, sharp turns a round fan on their outer side, the ends optional round caps, and a
+// loop its closing segment. Reused buffers keep it free of per-frame garbage.
+//
+// Each corner also carries what a smoothing shader needs: the direction in which the corner moves
+// when the band grows by a little on every side (scaled so that a mitre grows by as much as a
+// straight edge), and its signed distance from the centre line with the half width there.
 //
 // Gradient time is mapped by vertex index, not by length: vertex i of an open line sits at
 // i / (count - 1); on a loop vertex i sits at i / count and the closing segment ends at time 1.
@@ -26,15 +30,22 @@ public sealed class LineTessellator
     private const float FAN_STEP = MathF.PI / 6f;
 
     private Vector2[] _p = new Vector2[64], _d = new Vector2[64];
-    private Vector2[] _li = new Vector2[64], _ri = new Vector2[64], _lo = new Vector2[64], _ro = new Vector2[64];
+    // At each point, the left edge is p + m * hw and the right edge p - m * hw, where the
+    // incoming segment ends (in) and the outgoing one starts (out).
+    private Vector2[] _mIn = new Vector2[64], _mOut = new Vector2[64];
     private Rgba32[] _c = new Rgba32[64];
     private float[] _hw = new float[64];
-    private Vector2[] _vp = new Vector2[512];
+    private Vector2[] _vp = new Vector2[512], _vo = new Vector2[512], _va = new Vector2[512];
     private Rgba32[] _vc = new Rgba32[512];
 
     /// Quad corners of the last Build, four per quad.
     public ReadOnlySpan<Vector2> Vertices => new(_vp, 0, VertexCount);
     public ReadOnlySpan<Rgba32> VertexColors => new(_vc, 0, VertexCount);
+    /// Per corner: where it moves when the band grows by one unit on every side (zero for the
+    /// centre of a fan).
+    public ReadOnlySpan<Vector2> Outwards => new(_vo, 0, VertexCount);
+    /// Per corner: its signed distance from the centre line (x) and the band's half width there (y).
+    public ReadOnlySpan<Vector2> Across => new(_va, 0, VertexCount);
     public int VertexCount { get; private set; }
 
     /// Builds the triangles of a line; `toScreen` maps world points to pixels and
@@ -74,8 +85,7 @@ public sealed class LineTessellator
         if (firstValid < 0) return;   // every point in one place: nothing visible
         for (int s = 0; s < firstValid; s++) _d[s] = _d[firstValid];
 
-        // The edges of the band at each vertex, where the incoming segment ends (in) and the
-        // outgoing one starts (out).
+        // The edges of the band at each point.
         for (int i = 0; i < n; i++)
         {
             bool hasIn = closed || i > 0, hasOut = closed || i < n - 1;
@@ -86,13 +96,13 @@ public sealed class LineTessellator
             var nIn = Perp(dIn); var nOut = Perp(dOut);
             if (!hasIn)
             {
-                _lo[i] = p + nOut * hw; _ro[i] = p - nOut * hw;
+                _mOut[i] = nOut;
                 if (line.NumCapVertices > 0) Fan(p, nOut, MathF.PI, line.NumCapVertices, hw, _c[i]);
                 continue;
             }
             if (!hasOut)
             {
-                _li[i] = p + nIn * hw; _ri[i] = p - nIn * hw;
+                _mIn[i] = nIn;
                 if (line.NumCapVertices > 0) Fan(p, nIn, -MathF.PI, line.NumCapVertices, hw, _c[i]);
                 continue;
             }
@@ -101,14 +111,11 @@ public sealed class LineTessellator
             float cos = sl > 1e-4f ? Vector2.Dot(sum / sl, nIn) : 0f;
             if (cos > MITER_LIMIT_COS)
             {
-                var off = sum / sl * (hw / cos);
-                _li[i] = _lo[i] = p + off;
-                _ri[i] = _ro[i] = p - off;
+                _mIn[i] = _mOut[i] = sum / sl / cos;
             }
             else
             {
-                _li[i] = p + nIn * hw; _ri[i] = p - nIn * hw;
-                _lo[i] = p + nOut * hw; _ro[i] = p - nOut * hw;
+                _mIn[i] = nIn; _mOut[i] = nOut;
                 // The gap opens on the outer side of the turn: the right side when turning left.
                 bool left = dIn.X * dOut.Y - dIn.Y * dOut.X > 0;
                 var from = left ? -nIn : nIn;
@@ -123,7 +130,13 @@ public sealed class LineTessellator
             int a = s, b = (s + 1) % n;
             var ca = _c[a];
             var cb = closed && s == n - 1 ? endColor : _c[b];
-            Quad(_lo[a], ca, _ro[a], ca, _ri[b], cb, _li[b], cb);
+            float ha = _hw[a], hb = _hw[b];
+            Vector2 ma = _mOut[a], mb = _mIn[b];
+            int v = Reserve(4);
+            Corner(v, _p[a] + ma * ha, ma, ha, ha, ca);
+            Corner(v + 1, _p[a] - ma * ha, -ma, -ha, ha, ca);
+            Corner(v + 2, _p[b] - mb * hb, -mb, -hb, hb, cb);
+            Corner(v + 3, _p[b] + mb * hb, mb, hb, hb, cb);
         }
     }
 
@@ -139,32 +152,40 @@ public sealed class LineTessellator
     private void Fan(Vector2 centre, Vector2 from, float sweep, int steps, float radius, Rgba32 c)
     {
         float a0 = MathF.Atan2(from.Y, from.X);
-        var prev = centre + from * radius;
+        var prev = from;
         // Two slices of the fan make one quad: centre, p(k), p(k+1), p(k+2).
         for (int k = 1; k <= steps; k += 2)
         {
-            var mid = centre + Dir(a0 + sweep * k / steps) * radius;
-            var next = k + 1 <= steps ? centre + Dir(a0 + sweep * (k + 1) / steps) * radius : mid;
-            Quad(centre, c, prev, c, mid, c, next, c);
+            var mid = Dir(a0 + sweep * k / steps);
+            var next = k + 1 <= steps ? Dir(a0 + sweep * (k + 1) / steps) : mid;
+            int v = Reserve(4);
+            Corner(v, centre, Vector2.Zero, 0f, radius, c);
+            Corner(v + 1, centre + prev * radius, prev, radius, radius, c);
+            Corner(v + 2, centre + mid * radius, mid, radius, radius, c);
+            Corner(v + 3, centre + next * radius, next, radius, radius, c);
             prev = next;
         }
     }
 
     private static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));
 
-    private void Quad(Vector2 a, Rgba32 ca, Vector2 b, Rgba32 cb, Vector2 c, Rgba32 cc, Vector2 d, Rgba32 cd)
+    // Room for `count` more corners; returns the first one's index.
+    private int Reserve(int count)
     {
-        if (VertexCount + 4 > _vp.Length)
+        if (VertexCount + count > _vp.Length)
         {
-            Array.Resize(ref _vp, _vp.Length * 2);
-            Array.Resize(ref _vc, _vc.Length * 2);
+            int size = Math.Max(VertexCount + count, _vp.Length * 2);
+            Array.Resize(ref _vp, size); Array.Resize(ref _vo, size);
+            Array.Resize(ref _va, size); Array.Resize(ref _vc, size);
         }
         int v = VertexCount;
-        _vp[v] = a; _vc[v] = ca;
-        _vp[v + 1] = b; _vc[v + 1] = cb;
-        _vp[v + 2] = c; _vc[v + 2] = cc;
-        _vp[v + 3] = d; _vc[v + 3] = cd;
-        VertexCount = v + 4;
+        VertexCount += count;
+        return v;
+    }
+
+    private void Corner(int v, Vector2 position, Vector2 outward, float distance, float halfWidth, Rgba32 c)
+    {
+        _vp[v] = position; _vo[v] = outward; _va[v] = new Vector2(distance, halfWidth); _vc[v] = c;
     }
 
     private void Ensure(int n)
@@ -172,7 +193,7 @@ public sealed class LineTessellator
         if (_p.Length >= n) return;
         int size = Math.Max(n, _p.Length * 2);
         Array.Resize(ref _p, size); Array.Resize(ref _d, size);
-        Array.Resize(ref _li, size); Array.Resize(ref _ri, size); Array.Resize(ref _lo, size); Array.Resize(ref _ro, size);
+        Array.Resize(ref _mIn, size); Array.Resize(ref _mOut, size);
         Array.Resize(ref _c, size); Array.Resize(ref _hw, size);
     }
 }
