@@ -27,17 +27,20 @@ internal sealed class StrokeMesh
 
     /// Counts the windows of this process; buffers made under an older count are gone.
     internal static int Window { get; private set; } = 1;
-    private static Vertex[] _staging = new Vertex[1024];
+    private static Vertex[] _vertices = new Vertex[1024];
+    private static ushort[] _indices = new ushort[3072];
 
-    private uint _vao, _vbo;
-    private int _window;        // the window the buffers live in (0: none)
-    private int _capacity;      // vertices the buffer has room for
-    public int VertexCount { get; private set; }
+    private uint _vao, _vbo, _ebo;
+    private int _window;          // the window the buffers live in (0: none)
+    private int _vertexCapacity, _indexCapacity;
+    private int _vertexCount, _indexCount;   // no indices: the corners are the triangles, three by three
 
     // What the triangles were built from.
     private int _lineVersion = -1, _gradientVersion;
     private Gradient _gradient;
     private Matrix3x2 _placement;
+
+    public bool IsEmpty => _vertexCount == 0;
 
     /// The buffers of every mesh went with the window.
     public static void ForgetWindow() => Window++;
@@ -47,45 +50,60 @@ internal sealed class StrokeMesh
         => _window == Window && _lineVersion == line.Version && ReferenceEquals(_gradient, line.GradientForDrawing)
            && _gradientVersion == _gradient.Version && _placement == placement;
 
-    /// Puts the tessellator's quads (two triangles each) into the buffer.
+    /// Puts the tessellator's triangles into the buffers.
     public unsafe void Upload(LineTessellator tessellation, LineRenderer line, in Matrix3x2 placement)
     {
         _lineVersion = line.Version;
         _gradient = line.GradientForDrawing;
         _gradientVersion = _gradient.Version;
         _placement = placement;
-        if (_window != Window) { _vao = _vbo = 0; _capacity = 0; _window = Window; }
+        if (_window != Window) { _vao = _vbo = _ebo = 0; _vertexCapacity = _indexCapacity = 0; _window = Window; }
 
-        int quads = tessellation.VertexCount / 4;
-        int count = quads * 6;
-        if (_staging.Length < count) _staging = new Vertex[Math.Max(count, _staging.Length * 2)];
-        var p = tessellation.Vertices; var o = tessellation.Outwards; var a = tessellation.Across; var c = tessellation.VertexColors;
-        ReadOnlySpan<int> corners = [0, 1, 2, 0, 2, 3];
-        for (int q = 0, v = 0; q < quads * 4; q += 4)
-            foreach (int k in corners)
-            {
-                int i = q + k;
-                _staging[v++] = new Vertex { Position = p[i], Outward = o[i], Across = a[i], Color = c[i] };
-            }
-        VertexCount = count;
-        if (count == 0) return;
+        var tris = tessellation.Triangles;
+        // Indices are 16-bit here: a line with more corners than that sends its triangles corner by corner.
+        bool indexed = tessellation.VertexCount <= ushort.MaxValue;
+        _vertexCount = indexed ? tessellation.VertexCount : tris.Length;
+        _indexCount = indexed ? tris.Length : 0;
+        if (_vertexCount == 0 || tris.Length == 0) { _vertexCount = _indexCount = 0; return; }
+        Stage(tessellation, indexed);
 
-        if (count > _capacity)
+        if (_vertexCount > _vertexCapacity || _indexCount > _indexCapacity)
         {
             FreeBuffers();
             // Room to grow: a stroke being drawn gets longer every frame.
-            _capacity = Math.Max(count, _capacity * 2);
+            _vertexCapacity = Math.Max(_vertexCount, _vertexCapacity * 2);
+            _indexCapacity = Math.Max(_indexCount, _indexCapacity * 2);
             _vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(_vao);
-            _vbo = Rlgl.LoadVertexBuffer(null, _capacity * Stride, false);
+            _vbo = Rlgl.LoadVertexBuffer(null, _vertexCapacity * Stride, false);
             Attribute(StrokeShader.PositionLocation, 2, GL_FLOAT, false, 0);
             Attribute(StrokeShader.OutwardLocation, 2, GL_FLOAT, false, 8);
             Attribute(StrokeShader.AcrossLocation, 2, GL_FLOAT, false, 16);
             Attribute(StrokeShader.ColorLocation, 4, GL_UNSIGNED_BYTE, true, 24);
-            Rlgl.DisableVertexArray();
+            if (_indexCapacity > 0) _ebo = Rlgl.LoadVertexBufferElement(null, _indexCapacity * sizeof(ushort), false);
         }
-        fixed (Vertex* data = _staging) Rlgl.UpdateVertexBuffer(_vbo, data, count * Stride, 0);
+        else Rlgl.EnableVertexArray(_vao);
+        fixed (Vertex* data = _vertices) Rlgl.UpdateVertexBuffer(_vbo, data, _vertexCount * Stride, 0);
+        if (_indexCount > 0) fixed (ushort* data = _indices) Rlgl.UpdateVertexBufferElements(_ebo, data, _indexCount * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+    }
+
+    // Fills the shared staging arrays: the corners and their indices, or the triangles' corners in order.
+    private static void Stage(LineTessellator tessellation, bool indexed)
+    {
+        var p = tessellation.Vertices; var o = tessellation.Outwards; var a = tessellation.Across; var c = tessellation.VertexColors;
+        var tris = tessellation.Triangles;
+        int count = indexed ? p.Length : tris.Length;
+        if (_vertices.Length < count) _vertices = new Vertex[Math.Max(count, _vertices.Length * 2)];
+        if (indexed && _indices.Length < tris.Length) _indices = new ushort[Math.Max(tris.Length, _indices.Length * 2)];
+        for (int v = 0; v < count; v++)
+        {
+            int i = indexed ? v : tris[v];
+            _vertices[v] = new Vertex { Position = p[i], Outward = o[i], Across = a[i], Color = c[i] };
+        }
+        if (indexed) for (int k = 0; k < tris.Length; k++) _indices[k] = (ushort)tris[k];
     }
 
     private static void Attribute(uint location, int size, int type, bool normalized, int offset)
@@ -95,19 +113,20 @@ internal sealed class StrokeMesh
     }
 
     /// Draws the triangles with the shader StrokeShader.Begin made current.
-    public void Draw()
+    public unsafe void Draw()
     {
-        if (VertexCount == 0 || _window != Window) return;
+        if (_vertexCount == 0 || _window != Window) return;
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArray(0, VertexCount);
+        if (_indexCount > 0) Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+        else Rlgl.DrawVertexArray(0, _vertexCount);
     }
 
     /// Frees the buffers (the line is gone).
     public void Release()
     {
         FreeBuffers();
-        _capacity = 0;
-        VertexCount = 0;
+        _vertexCapacity = _indexCapacity = 0;
+        _vertexCount = _indexCount = 0;
         _lineVersion = -1;
     }
 
@@ -117,7 +136,8 @@ internal sealed class StrokeMesh
         {
             Rlgl.UnloadVertexArray(_vao);
             Rlgl.UnloadVertexBuffer(_vbo);
+            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
         }
-        _vao = _vbo = 0;
+        _vao = _vbo = _ebo = 0;
     }
 }

@@ -313,7 +313,7 @@ public sealed class WorldRenderer
             _tessellator.Build(l, Matrix3x2.Identity, 1f);
             mesh.Upload(_tessellator, l, placement);
         }
-        if (mesh.VertexCount == 0) return;
+        if (mesh.IsEmpty) return;
         if (!_inStrokes)
         {
             Rlgl.DrawRenderBatchActive();   // what came before draws first
@@ -344,18 +344,19 @@ public sealed class WorldRenderer
     {
         _tessellator.Build(l, view, ppu);
         var v = _tessellator.Vertices;
-        if (v.Length == 0) return;
         var c = _tessellator.VertexColors;
-        // Quads like sprites and particles, so the batch never changes mode.
+        var tris = _tessellator.Triangles;
+        if (tris.Length == 0) return;
+        // Quads like sprites and particles, so the batch never changes mode: a triangle repeats its last corner.
         Rlgl.SetTexture(_whiteId);
         Rlgl.Begin(DrawMode.Quads);
-        var last = new Rgba32(0, 0, 0, 0);
-        bool first = true;
-        for (int i = 0; i < v.Length; i++)
-        {
-            if (first || !c[i].Same(last)) { last = c[i]; first = false; Rlgl.Color4ub(last.R, last.G, last.B, last.A); }
-            Rlgl.Vertex2f(v[i].X, v[i].Y);
-        }
+        for (int k = 0; k < tris.Length; k += 3)
+            for (int j = 0; j < 4; j++)
+            {
+                int i = tris[k + Math.Min(j, 2)];
+                Rlgl.Color4ub(c[i].R, c[i].G, c[i].B, c[i].A);
+                Rlgl.Vertex2f(v[i].X, v[i].Y);
+            }
         Rlgl.End();
     }
 
