@@ -3,6 +3,8 @@
 // sorting layer, order in layer and creation, and, with a window, draws them through raylib after
 // clearing to the camera's background colour. Headless it still builds the draw list, so tests can
 // see what would be drawn. The world is y-up; the transform to raylib's y-down pixels is ours.
+// Sprites and particles go through raylib's batch; lines draw from meshes they keep on the GPU
+// (StrokeMesh) with a shader that smooths their edges (StrokeShader).
 using System.Numerics;
 using Raylib_cs;
 
