@@ -251,6 +251,7 @@ public class WindowRenderingTests : IClassFixture<WindowFixture>
                 ("widened", () => line.StartWidth = line.EndWidth = 1.6f, new(-2.5f, 2.6f), (0, 255, 0), new(0, 0)),
                 ("faded out", () => line.SetAlphaKeys(new[] { new GradientAlphaKey(0, 0), new GradientAlphaKey(0, 1) }), new(0, 0), (20, 40, 60), new(0, 2.5f)),
                 ("faded in", () => line.SetAlphaKeys(new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(1, 1) }), new(0, 2.5f), (0, 255, 0), new(0, 0)),
+                ("too many corners for 16-bit indices", () => line.SetPositions(Enumerable.Range(0, 40000).Select(i => new Vector3(-3 + 6f * i / 39999, 2.5f, 0)).ToArray()), new(2.5f, 1.8f), (0, 255, 0), new(2.5f, 3.6f)),
                 ("local space, moved by its object", () => { line.UseWorldSpace = false; line.Transform.Position = new Vector3(0, -4, 0); }, new(0, -1.5f), (0, 255, 0), new(0, 2.5f)),
                 ("object moved again", () => line.Transform.Position = new Vector3(0, -5, 0), new(0, -2.5f), (0, 255, 0), new(0, -1.2f)),
             };
