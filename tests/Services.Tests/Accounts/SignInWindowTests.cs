@@ -29,22 +29,13 @@ public class SignInWindowTests
     [Fact]
     public void The_first_start_signs_in_by_code_with_mouse_and_keyboard_and_the_second_start_by_itself()
     {
-        if (!WindowDriver.HasTool("xdotool")) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
-        // A display of our own: other window tests running at the same time drive the pointer
-        // of the shared display, and their windows would cover this one.
-        using var display = PrivateDisplay.Start();
-        if (display == null && !DesktopHost.HasDisplay()) { _out.WriteLine("Skipped: no display (run under xvfb-run)."); return; }
-        using var data = new TempFolder(asDataPath: true);
-        var options = LocalBackendOptions.FromSettings(Application.ContentPath, data.Path);
-        options.Log = line => _out.WriteLine("backend: " + line);
-        using var backendHolder = new AsyncDisposer(LocalBackendHost.StartAsync(options).GetAwaiter().GetResult());
-        var backend = backendHolder.Host;
-        var problems = new List<string>();
-        CreateAccount(backend, ServiceSettings.Load(Application.ContentPath, data.Path, backend.BaseUrl, problems));
+        using var bed = Walk.Start(_out, ADDRESS);
+        if (bed == null) return;
+        var backend = bed.Backend;
         var store = new MemoryKeyValueStore();
 
         // First start.
-        using (var window = new Window(TITLE, backend.BaseUrl, data.Path, store))
+        using (var window = new Window(TITLE, backend.BaseUrl, bed.Data.Path, store))
         {
             if (!window.IsOpen) { _out.WriteLine("Skipped: the window could not be opened."); return; }
             Assert.True(window.RunUntil(() => window.Settled("MainMenu"), 40f), "the main menu was not reached");
@@ -92,7 +83,7 @@ public class SignInWindowTests
         }
 
         // Second start on the same data folder: signed in without a screen.
-        using (var window = new Window(TITLE, backend.BaseUrl, data.Path, store))
+        using (var window = new Window(TITLE, backend.BaseUrl, bed.Data.Path, store))
         {
             Assert.True(window.IsOpen);
             Assert.True(window.RunUntil(() => window.Settled("MainMenu"), 40f), "the main menu was not reached on the second start");
@@ -101,19 +92,49 @@ public class SignInWindowTests
         }
     }
 
-    internal static void CreateAccount(LocalBackendHost backend, ServiceSettings settings, string address = ADDRESS)
+    /// What a window walk of the accounts stands on: a display of its own (other window tests
+    /// running at the same time drive the pointer of the shared display, and their windows would
+    /// cover this one), a data folder, and the local backend with one account (password "Window123").
+    internal sealed class Walk : IDisposable
     {
-        using var http = new HttpClient();
-        var answer = http.PostAsJsonAsync($"{settings.Endpoints.IdentityToolkit}/v1/accounts:signUp?key={settings.Secondary.ApiKey}",
-            new { email = address, password = "Window123", returnSecureToken = true }).GetAwaiter().GetResult();
-        Assert.True(answer.IsSuccessStatusCode, answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-    }
+        public readonly TempFolder Data;
+        public readonly LocalBackendHost Backend;
+        private readonly PrivateDisplay _display;
 
-    internal sealed class AsyncDisposer : IDisposable
-    {
-        public readonly LocalBackendHost Host;
-        public AsyncDisposer(LocalBackendHost host) { Host = host; }
-        public void Dispose() => Host.DisposeAsync().AsTask().Wait(5000);
+        private Walk(PrivateDisplay display, ITestOutputHelper output, string address)
+        {
+            _display = display;
+            Data = new TempFolder(asDataPath: true);
+            var options = LocalBackendOptions.FromSettings(Application.ContentPath, Data.Path);
+            options.Log = line => output.WriteLine("backend: " + line);
+            Backend = LocalBackendHost.StartAsync(options).GetAwaiter().GetResult();
+            CreateAccount(ServiceSettings.Load(Application.ContentPath, Data.Path, Backend.BaseUrl, new List<string>()), address);
+        }
+
+        /// The walk's ground, or null (said in the output) where no window can be driven.
+        public static Walk Start(ITestOutputHelper output, string address)
+        {
+            if (!WindowDriver.HasTool("xdotool")) { output.WriteLine("Skipped: xdotool is not installed."); return null; }
+            var display = PrivateDisplay.Start();
+            if (display == null && !DesktopHost.HasDisplay()) { output.WriteLine("Skipped: no display (run under xvfb-run)."); return null; }
+            try { return new Walk(display, output, address); }
+            catch { display?.Dispose(); throw; }
+        }
+
+        private void CreateAccount(ServiceSettings settings, string address)
+        {
+            using var http = new HttpClient();
+            var answer = http.PostAsJsonAsync($"{settings.Endpoints.IdentityToolkit}/v1/accounts:signUp?key={settings.Secondary.ApiKey}",
+                new { email = address, password = "Window123", returnSecureToken = true }).GetAwaiter().GetResult();
+            Assert.True(answer.IsSuccessStatusCode, answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        }
+
+        public void Dispose()
+        {
+            Backend.DisposeAsync().AsTask().Wait(5000);
+            Data.Dispose();
+            _display?.Dispose();
+        }
     }
 
     /// One run of the game in the real window, driven by xdotool.
