@@ -23,7 +23,7 @@ public static class MemoryBreakdown
         long total = kinds.Values.Sum();
         var gc = GC.GetGCMemoryInfo();
         var c = MallocInfo();
-        var (textures, textureBytes, withPixels, pixelBytes) = Textures();
+        var (textures, textureBytes, withPixels, pixelBytes, largest) = Textures();
         Console.WriteLine($"memory at {stage}: resident {Mb(total * 1024)} (peak {SessionBench.PeakResidentMegabytes():F1} MB), threads {Directory.GetDirectories("/proc/self/task").Length}");
         foreach (var (k, kb) in kinds.OrderByDescending(p => p.Value).Where(p => p.Value >= 1024))
             Console.WriteLine($"  {Mb(kb * 1024),9}  {k}");
@@ -31,7 +31,7 @@ public static class MemoryBreakdown
         if (c.HasValue)
             Console.WriteLine($"  C heap: {Mb(c.Value.Arena)} arena ({Mb(c.Value.InUse)} in use, {Mb(c.Value.Free)} free), {Mb(c.Value.Mapped)} in {c.Value.MappedBlocks} mapped blocks");
         Console.WriteLine($"  text atlases: {Fonts()}");
-        Console.WriteLine($"  GPU pictures: {textures} uploaded, {Mb(textureBytes)} as RGBA; {withPixels} of them keep their pixels ({Mb(pixelBytes)})");
+        Console.WriteLine($"  GPU pictures: {textures} uploaded, {Mb(textureBytes)} as RGBA; {withPixels} of them keep their pixels ({Mb(pixelBytes)}); largest {largest}");
     }
 
     private static bool IsMappingLine(string line, out string name, out string perms)
@@ -58,20 +58,23 @@ public static class MemoryBreakdown
 
     private static string Mb(long bytes) => $"{bytes / 1048576.0:F1} MB";
 
-    private static (int Count, long Bytes, int WithPixels, long PixelBytes) Textures()
+    private static (int Count, long Bytes, int WithPixels, long PixelBytes, string Largest) Textures()
     {
         var field = typeof(GpuTextures).GetField("Uploaded", BindingFlags.NonPublic | BindingFlags.Static);
         if (field?.GetValue(null) is not System.Collections.IDictionary uploaded) return default;
         int count = 0, withPixels = 0;
+        var all = new List<Texture>();
         long bytes = 0, pixelBytes = 0;
         foreach (var entry in uploaded.Values)
         {
             if (entry.GetType().GetField("Item2")?.GetValue(entry) is not Texture owner) continue;
             count++;
+            all.Add(owner);
             bytes += (long)owner.Width * owner.Height * 4;
             if (owner.HasPixels) { withPixels++; pixelBytes += owner.Pixels.Length; }
         }
-        return (count, bytes, withPixels, pixelBytes);
+        string largest = string.Join(", ", all.OrderByDescending(t => (long)t.Width * t.Height).Take(6).Select(t => $"{t.Name} {t.Width}x{t.Height}"));
+        return (count, bytes, withPixels, pixelBytes, largest);
     }
 
     /// The loaded fonts of the UI's text renderer: face, size, glyphs and atlas size.
