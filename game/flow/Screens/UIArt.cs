@@ -139,7 +139,7 @@ public static class UIArt
         => Cached(name, () =>
         {
             int w = faceW + 2 * UiArt.MARGIN, h = faceH + 2 * UiArt.MARGIN;
-            using var canvas = new ArtCanvas(w, h, 1f);
+            var canvas = new ArtCanvas(w, h, 1f);
             paint(canvas);
             var tex = canvas.ToTexture("ui-" + name);
             float b = MathF.Min(UiArt.MARGIN + MathF.Ceiling(radius) + 1, MathF.Min(w, h) / 2f - 1);
@@ -148,7 +148,7 @@ public static class UIArt
 
     private static Texture Paint(string name, int w, int h, Action<ArtCanvas> paint)
     {
-        using var canvas = new ArtCanvas(w, h, 1f);
+        var canvas = new ArtCanvas(w, h, 1f);
         paint(canvas);
         return canvas.ToTexture("ui-" + name);
     }
@@ -156,7 +156,7 @@ public static class UIArt
     private static Sprite Make(string name, int w, int h, float scale, Action<ArtCanvas> paint)
         => Cached(name, () =>
         {
-            using var canvas = new ArtCanvas(w, h, scale);
+            var canvas = new ArtCanvas(w, h, scale);
             paint(canvas);
             return Sprite.Create(canvas.ToTexture("ui-" + name), 100f, "ui-" + name);
         });
