@@ -1,4 +1,5 @@
-// DrawingBench: erasing across a stroke of 2,000 nodes; GetNearbyLineConnection and
+// DrawingBench: erasing across strokes of 150 to 4,000 nodes (a direct cut, and the eraser tool
+// swept across the stroke frame by frame, worst frame included); GetNearbyLineConnection and
 // IsInNoDrawZone with 500 strokes; and a check that drawing with a warm pool creates no scene
 // objects.
 using System.Diagnostics;
@@ -55,17 +56,29 @@ public static class DrawingBench
     public static void Run(string[] args)
     {
         Console.WriteLine("DrawingBench");
-        EraseLongStroke();
+        EraseLongStrokes(args);
         Queries();
         PoolCheck();
     }
 
-    private static void EraseLongStroke()
+    /// Strokes of these lengths (`--nodes 500,2000` picks some); the goals hold from 2,000 nodes.
+    private static void EraseLongStrokes(string[] args)
     {
-        foreach (int nodes in new[] { 150, 2000 }) EraseStroke(nodes);
+        int[] lengths = { 150, 500, 1000, 2000, 4000 };
+        int ni = Array.IndexOf(args, "--nodes");
+        if (ni >= 0 && ni + 1 < args.Length)
+            lengths = args[ni + 1].Split(',').Select(int.Parse).ToArray();
+        var worst = new List<(int nodes, double us)>();
+        foreach (int nodes in lengths) worst.Add((nodes, EraseStroke(nodes)));
+        // Linear growth: the cost per node of the longest stroke against that of 1,000 nodes.
+        var basis = worst.Find(w => w.nodes == 1000);
+        var longest = worst[^1];
+        if (basis.nodes > 0 && longest.nodes > basis.nodes)
+            Console.WriteLine($"  worst eraser frame per node, {longest.nodes} nodes against 1000: {longest.us / longest.nodes / (basis.us / basis.nodes):F2} x");
     }
 
-    private static void EraseStroke(int nodes)
+    /// Returns the median over the rounds of the worst eraser frame.
+    private static double EraseStroke(int nodes)
     {
         using var level = new Level();
         var host = level.Host;
@@ -73,40 +86,57 @@ public static class DrawingBench
         const int rounds = 40, warm = 5;
         var step = new Vector2(DrawManager.DISTANCE_BETWEEN_LINE_NODES, 0f);   // as the pencil lays them
         var start = new Vector2(-5f, -2f);
-        var far = new Vector2(-500f, 500f);
         level.Dm.SetToolMode(DrawManager.ToolMode.Eraser);
-        double eraseUs = 0, shapesUs = 0, stepUs = 0, sweepUs = 0;
+        double eraseUs = 0, stepUs = 0, sweepUs = 0;
         int sweepFrames = 0;
+        var worstFrames = new List<double>();
+        var frame = new Stopwatch();
         for (int r = 0; r < rounds + warm; r++)
         {
+            // Cut in the middle by a direct call; the next fixed step rebuilds the shapes.
             var line = level.Stroke(start, step, nodes);
-            Physics2D.OverlapCircle(far, 0.1f);            // the stroke becomes solid
-            world.Simulate(0.02f);
+            world.Simulate(0.02f);                         // the stroke becomes solid
             var mid = start + step * (nodes / 2);
             var sw = Stopwatch.StartNew();
             line.Erase(mid, 0.45f);
             double erase = sw.Elapsed.TotalMilliseconds * 1000.0;
             sw.Restart();
-            Physics2D.OverlapCircle(far, 0.1f);            // rebuilds the changed shapes
-            double shapes = sw.Elapsed.TotalMilliseconds * 1000.0;
-            sw.Restart();
-            world.Simulate(0.02f);                         // the broad phase meets the new edges
+            world.Simulate(0.02f);                         // rebuilds the pieces' shapes; the broad phase meets them
             double stepped = sw.Elapsed.TotalMilliseconds * 1000.0;
-            // The eraser tool swept across the kept piece, one frame per 0.2 units.
-            float x = start.X + step.X * nodes / 4;
+            level.Dm.ResetLines();
+            host.Step();
+
+            // The eraser tool swept across the middle of a whole stroke, one frame per 0.2 units:
+            // every frame as the player's input drives it (the cut, the rebuild in a later fixed step).
+            level.Stroke(start, step, nodes);
+            world.Simulate(0.02f);
+            float x = mid.X;
             host.PointerDown(level.Screen(new Vector2(x, -3f)));
-            sw.Restart();
-            for (int f = 0; f <= 10; f++) { host.PointerMove(level.Screen(new Vector2(x, -3f + 0.2f * f))); host.Step(); }
-            double sweep = sw.Elapsed.TotalMilliseconds * 1000.0;
+            host.Step();
+            double worstFrame = 0, sweep = 0;
+            for (int f = 0; f <= 10; f++)
+            {
+                host.PointerMove(level.Screen(new Vector2(x, -3f + 0.2f * f)));
+                frame.Restart();
+                host.Step();
+                double us = frame.Elapsed.TotalMilliseconds * 1000.0;
+                sweep += us;
+                worstFrame = Math.Max(worstFrame, us);
+            }
             host.PointerUp(); host.Step();
-            if (r >= warm) { eraseUs += erase; shapesUs += shapes; stepUs += stepped; sweepUs += sweep; sweepFrames += 11; }
+            host.Step();
+            if (r >= warm) { eraseUs += erase; stepUs += stepped; sweepUs += sweep; sweepFrames += 11; worstFrames.Add(worstFrame); }
             level.Dm.ResetLines();
             host.Step();
         }
-        Console.WriteLine($"  stroke of {nodes} nodes cut in the middle: Line.Erase {eraseUs / rounds:F1} us; rebuilding the pieces' shapes {shapesUs / rounds:F1} us; the next physics step {stepUs / rounds:F1} us");
-        Console.WriteLine($"  eraser tool sweeping across the kept piece: {sweepUs / sweepFrames:F1} us per frame (whole frame)");
-        Figures.Record($"erase: cutting a {nodes}-node stroke, erase + rebuild + step", (eraseUs + shapesUs + stepUs) / rounds, "us", nodes >= 2000 ? 1000 : null);
+        worstFrames.Sort();
+        double medianWorst = worstFrames[worstFrames.Count / 2], worstOfAll = worstFrames[^1];
+        Console.WriteLine($"  stroke of {nodes} nodes cut in the middle: Line.Erase {eraseUs / rounds:F1} us; the next fixed step (shapes rebuilt) {stepUs / rounds:F1} us");
+        Console.WriteLine($"  eraser tool sweeping across it: {sweepUs / sweepFrames:F1} us per frame; worst frame of a sweep {medianWorst:F1} us (median of {rounds}), {worstOfAll:F1} us at worst");
+        Figures.Record($"erase: cutting a {nodes}-node stroke, erase + rebuild + step", (eraseUs + stepUs) / rounds, "us", nodes >= 2000 ? 1000 : null);
         Figures.Record($"erase: eraser sweep frame, {nodes}-node stroke", sweepUs / sweepFrames, "us");
+        Figures.Record($"erase: worst eraser frame across a {nodes}-node stroke", medianWorst, "us", nodes == 2000 ? 1000 : null);
+        return medianWorst;
     }
 
     private static void Queries()

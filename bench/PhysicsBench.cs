@@ -49,16 +49,25 @@ public static class PhysicsBench
         int steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20000;
         int si = Array.IndexOf(args, "--strokes");
         if (si >= 0 && si + 1 < args.Length && int.TryParse(args[si + 1], out int strokes) && strokes > 0) Strokes = strokes;
+        // --one-body: the strokes are children of one static body, as the game holds them (both worlds).
+        bool oneBody = args.Contains("--one-body");
         double target = Strokes >= 200 ? 1.1 : 1.2;
-        Console.WriteLine($"PhysicsBench: {Strokes} strokes of {Nodes} nodes, a rolling ball, {steps} steps of {Dt} s");
+        Console.WriteLine($"PhysicsBench: {Strokes} strokes of {Nodes} nodes{(oneBody ? " on one static body" : "")}, a rolling ball, {steps} steps of {Dt} s");
 
         // Ours.
         using var host = new HeadlessHost(Dt);
         var world = PhysicsWorld2D.For(host.Loop);
         world.AutoSimulation = false;
+        Engine.Transform holder = null;
+        if (oneBody)
+        {
+            var h = new SceneObject("Strokes");
+            h.AddComponent<Rigidbody2D>(r => r.BodyType = RigidbodyType2D.Static);
+            holder = h.Transform;
+        }
         for (int s = 0; s < Strokes; s++)
         {
-            var o = new SceneObject($"Stroke {s}") { Layer = 9 };
+            var o = new SceneObject($"Stroke {s}", holder) { Layer = 9 };
             o.AddComponent<EdgeCollider2D>(e => { e.Points = StrokePoints(s); e.EdgeRadius = 0.1f; });
             o.AddComponent<Listener>();
         }
@@ -72,11 +81,12 @@ public static class PhysicsBench
 
         // Bare Aether.
         var bare = new World(new AVec(0f, -9.81f));
+        var shared = oneBody ? bare.CreateBody(AVec.Zero, 0f, BodyType.Static) : null;
         for (int s = 0; s < Strokes; s++)
         {
             var v = new Vertices();
             foreach (var p in StrokePoints(s)) v.Add(new AVec(p.X, p.Y));
-            var body = bare.CreateBody(AVec.Zero, 0f, BodyType.Static);
+            var body = shared ?? bare.CreateBody(AVec.Zero, 0f, BodyType.Static);
             var f = body.CreateChainShape(v);
             f.Shape.Radius = 0.1f;
         }
@@ -119,8 +129,9 @@ public static class PhysicsBench
         Console.WriteLine($"  our layer:  {o2:F2} us per step (median of 5 rounds)");
         Console.WriteLine($"  bare Aether: {t2:F2} us per step");
         Console.WriteLine($"  ratio {o2 / t2:F3} (target at most {target:F2})");
-        Figures.Record($"physics: step, {Strokes} strokes, our layer / bare world", o2 / t2, "x", target);
-        Figures.Record($"physics: step, {Strokes} strokes, our layer", o2, "us");
+        string label = oneBody ? $"{Strokes} strokes on one body" : $"{Strokes} strokes";
+        Figures.Record($"physics: step, {label}, our layer / bare world", o2 / t2, "x", target);
+        Figures.Record($"physics: step, {label}, our layer", o2, "us");
         Console.WriteLine($"  the ball rolls at {speed / samples:F2} u/s on average; {listener.Contacts} collision notifications to the ball");
     }
 }

@@ -20,6 +20,7 @@ public static class Report
         ("text", new string[0], false),
         ("physics", new string[0], false),
         ("physics", new[] { "--strokes", "200" }, false),
+        ("physics", new[] { "--strokes", "200", "--one-body" }, false),
         ("drawing", new string[0], false),
         ("level", new string[0], false),
         ("backend", new string[0], false),

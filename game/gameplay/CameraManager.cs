@@ -109,12 +109,47 @@ public class CameraManager : Behaviour
     public void UpdateOrthoSize()
     {
         float r = (float)Screen.Width / Math.Max(1, Screen.Height);
+        float f = NarrowShare(r);
+        float size = MathF.Max(BlendedSize(f), SafeAreaSize(r));
+        orthoBasedYOffset = 3f * f;
+        m_hudShift = 0f;
+        var dm = DrawManager.Instance;
+        // Wider than the levels were laid out for: keep the top of the level clear of the HUD.
+        if (r > LAID_OUT_RATIO && !enableMovementY && dm != null && dm.m_ball != null && dm.m_dog != null)
+        {
+            var ys = m_itemHeights ??= HudClearance.ItemHeights(dm);
+            if (enableMovementX)
+            {
+                // A sideways-scrolling view keeps the height of its opening pan while the player edits.
+                float panY = cameraStartPan != null ? cameraStartPan.Position.Y : CamT.Position.Y;
+                size = HudClearance.FitAt(ys, size, panY, BlendedSize(NarrowShare(LAID_OUT_RATIO)));
+            }
+            else
+            {
+                float baseY = cameraBasePos != null ? cameraBasePos.Position.Y : CamT.Position.Y;
+                (size, m_hudShift) = HudClearance.FitMovable(ys, size, baseY + orthoBasedYOffset);
+            }
+        }
+        if (m_mainCamera != null) m_mainCamera.OrthographicSize = size;
+    }
+
+    /// The screen shape the levels were laid out for: there, and on narrower windows, the view
+    /// is the blended one.
+    public const float LAID_OUT_RATIO = 16f / 9f;
+
+    // Added to a fixed camera's resting height on a very wide window; taken once, when the level
+    // opens, because bones fly away when collected and signs animate.
+    private float m_hudShift;
+    private float[] m_itemHeights;
+
+    private float BlendedSize(float narrowShare) => minCameraOrthoSize + (maxCameraOrthoSize - minCameraOrthoSize) * narrowShare;
+
+    // 1 on the narrowest screens, 0 on the widest, blended between the two ratios.
+    private float NarrowShare(float ratio)
+    {
         // Equal ratios make a step: at or above the ratio the wide size (0/0 would give no size at all).
         float span = maxRatio - minRatio;
-        float f = 1f - (span == 0f ? (r >= maxRatio ? 1f : 0f) : LevelMath.Clamp01((r - minRatio) / span));
-        float size = minCameraOrthoSize + (maxCameraOrthoSize - minCameraOrthoSize) * f;
-        if (m_mainCamera != null) m_mainCamera.OrthographicSize = MathF.Max(size, SafeAreaSize(r));
-        orthoBasedYOffset = 3f * f;
+        return 1f - (span == 0f ? (ratio >= maxRatio ? 1f : 0f) : LevelMath.Clamp01((ratio - minRatio) / span));
     }
 
     /// Room kept round the ball and the goal, in world units, when the view is widened for them.
@@ -238,7 +273,7 @@ public class CameraManager : Behaviour
         }
         else if (!isPanning && !LevelCompletedShowing())
         {
-            CamT.Position = cameraBasePos.Position + new Vector3(0, orthoBasedYOffset, 0);
+            CamT.Position = cameraBasePos.Position + new Vector3(0, orthoBasedYOffset + m_hudShift, 0);
         }
     }
 

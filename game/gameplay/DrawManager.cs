@@ -5,6 +5,7 @@
 // registries of level elements reset on edit, and shows or hides the tutorial signs.
 using System.Numerics;
 using Engine;
+using Engine.Physics;
 using Engine.Rendering;
 using Game.Flow;
 
@@ -73,6 +74,10 @@ public class DrawManager : Behaviour
         Instance = this;
         MIN_LINE_NODES_FOR_SELF_CONNECTION = 9;
         m_linePoolHolder = new SceneObject("Lines");
+        // Every stroke's collider lives on this one static body, so that a piece the eraser cuts
+        // off a stroke takes over the shapes it had as part of the stroke instead of building
+        // them again.
+        m_linePoolHolder.AddComponent<Rigidbody2D>(r => r.BodyType = RigidbodyType2D.Static);
         FillPool(LINE_POOL_AMOUNT_INITIAL);
     }
 

@@ -3,6 +3,7 @@
 // and collide while it shrinks, and StopDisappearLine brings the stroke back whole.
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
 using Game.Flow;
@@ -55,7 +56,9 @@ public partial class Line
 
         void Finish(LinePackage piece)
         {
-            for (int i = piece.tail.index + 1; i < m_lineRendererPoints.Count; i++) piece.lineRendererPoints.Add(m_lineRendererPoints[i]);
+            var rest = CollectionsMarshal.AsSpan(m_lineRendererPoints);
+            int after = piece.tail.index + 1;
+            if (after < rest.Length) piece.lineRendererPoints.AddRange(rest[after..]);
             if (first == null) first = piece;
             else AddNewPackage(piece);
         }
@@ -72,6 +75,13 @@ public partial class Line
             }
             else if (current != null)
             {
+                // A piece of two nodes or more: room for the rest of the stroke at once (its
+                // renderer list ends up as long as the stroke's).
+                if (current.tail == null)
+                {
+                    current.lineRendererPoints.EnsureCapacity(m_lineRendererPoints.Count);
+                    current.colliderPoints.EnsureCapacity(Math.Max(m_tail.index - n.index + 2, 2));
+                }
                 current.tail = n;
                 current.tailErased = true;
                 current.lineRendererPoints.Add(new Vector3(n.point, 0f));
@@ -91,7 +101,8 @@ public partial class Line
                 {
                     // Keep the hidden part before the cut, so the fade has something to hide.
                     int upTo = Math.Min(n.index, m_lineRendererPoints.Count - 1);
-                    current.lineRendererPoints = m_lineRendererPoints.GetRange(0, upTo + 1);
+                    current.lineRendererPoints = new List<Vector3>(m_lineRendererPoints.Count);
+                    current.lineRendererPoints.AddRange(CollectionsMarshal.AsSpan(m_lineRendererPoints)[..(upTo + 1)]);
                 }
             }
             if (ReferenceEquals(n, m_tail)) break;

@@ -1,5 +1,6 @@
 // SceneObject: a named object in a scene with a transform, a layer, an active flag,
 // children and components. Created objects join the active scene (or their parent's).
+using System.Buffers;
 using System.Collections;
 using System.Reflection;
 
@@ -152,6 +153,14 @@ public sealed class SceneObject : EngineObject
         => _activeSelf && !IsTemplate && !_constructing && !IsDestroyed
            && (Transform.ParentTransform == null || Transform.ParentTransform.SceneObject._activeInHierarchy);
 
+    private static T[] RentCopy<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
+    }
+
     /// Recomputes the active-in-hierarchy flag of this subtree and runs the enable/disable calls.
     internal void OnHierarchyChanged(bool wasActive)
     {
@@ -159,27 +168,34 @@ public sealed class SceneObject : EngineObject
         if (now == wasActive) { _activeInHierarchy = now; return; }
         _activeInHierarchy = now;
         var loop = GameLoop.Current;
-        if (now)
+        // Walk copies (callbacks may add components or move children), rented so that showing
+        // and hiding objects allocates nothing.
+        var components = RentCopy(_components, out int count);
+        try
         {
-            // Copy: Awake may add components.
-            foreach (var c in _components.ToArray())
+            for (int i = 0; i < count; i++)
             {
-                if (c.IsDestroyed) continue;
-                if (c is Behaviour b) loop?.Activate(b); else c.OnHierarchyActivated();
-                if (!_activeInHierarchy) return;   // a callback deactivated us again
+                var c = components[i];
+                if (now)
+                {
+                    if (c.IsDestroyed) continue;
+                    if (c is Behaviour b) loop?.Activate(b); else c.OnHierarchyActivated();
+                    if (!_activeInHierarchy) return;   // a callback deactivated us again
+                }
+                else if (c is Behaviour b) loop?.Deactivate(b);
             }
         }
-        else
+        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        var children = RentCopy(Transform.Children, out count);
+        try
         {
-            foreach (var c in _components.ToArray())
-                if (c is Behaviour b) loop?.Deactivate(b);
+            for (int i = 0; i < count; i++)
+            {
+                var so = children[i].SceneObject;
+                so.OnHierarchyChanged(so._activeInHierarchy);
+            }
         }
-        foreach (var child in Transform.Children.ToArray())
-        {
-            var so = child.SceneObject;
-            bool childWas = so._activeInHierarchy;
-            so.OnHierarchyChanged(childWas);
-        }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     internal void AdoptScene(Scene scene)

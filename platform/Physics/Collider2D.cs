@@ -3,8 +3,10 @@
 // Rigidbody2D on its object or a parent; without one it is static (its own static body, which
 // follows the object's transform at every fixed step). The physics layer is the scene object's
 // Layer. Shapes are built lazily: a change (points, radius, offset, scale via Refresh) takes
-// effect at the next fixed step or query. A collider may use several fixtures (long edge chains
-// are split into segments, so that a change rebuilds only the segments it touches).
+// effect at the next fixed step or query (circle queries see changed edge chains through their
+// new points without building them). A collider may use several fixtures (long edge chains are
+// split into segments, so that a change rebuilds only the segments it touches, and static
+// chains on one rigid body hand segments to each other).
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -117,11 +119,22 @@ public abstract class Collider2D : Behaviour
         return f;
     }
 
-    internal void DestroyFixtureAt(int index)
+    /// Takes over a fixture that another collider on the same body gave up: it reports to this
+    /// collider from now on, with this collider's trigger flag, material and layer filter.
+    internal void AdoptFixture(Fixture f)
     {
-        var f = Fixtures[index];
-        f.Body.Remove(f);
-        Fixtures.RemoveAt(index);
+        var previous = f.Tag as Collider2D;
+        f.Tag = this;
+        if (f.IsSensor != _isTrigger) f.IsSensor = _isTrigger;
+        var m = EffectiveMaterial;
+        if (f.Friction != m.Friction || f.Restitution != m.Bounciness)
+        {
+            ApplyMaterial(f, m);
+            for (var ce = f.Body.ContactList; ce != null; ce = ce.Next)
+                if (ReferenceEquals(ce.Contact.FixtureA, f) || ReferenceEquals(ce.Contact.FixtureB, f)) { ce.Contact.ResetFriction(); ce.Contact.ResetRestitution(); }
+        }
+        if (previous is null || previous.Layer != Layer) World.ApplyFilter(this, f);
+        (Fixtures ??= new List<Fixture>()).Add(f);
     }
 
     internal void DestroyFixtures()
@@ -131,6 +144,10 @@ public abstract class Collider2D : Behaviour
         Fixtures.Clear();
         OnShapesDestroyed();
     }
+
+    /// Builds what UpdateShapes left for later: the world calls it once the shapes that no
+    /// collider kept are removed, so that removals come before additions.
+    internal virtual void CompleteShapes(Body body) { }
 
     /// Lets a collider forget what it knew about its built shapes.
     internal virtual void OnShapesDestroyed() { }

@@ -2,8 +2,11 @@
 // by EdgeRadius. Consecutive points closer than 0.005 are merged; fewer than two distinct points
 // make no shape. The chain is built as segments of up to 32 edges joined by ghost vertices (so a
 // ball rolls smoothly across the joints); a change of points rebuilds only the segments whose
-// vertices changed, which keeps cutting, extending and shrinking long strokes cheap.
+// vertices changed, which keeps cutting, extending and shrinking long strokes cheap. Segments
+// that no longer fit are offered to the other edge colliders on the same body first (a piece cut
+// off a stroke takes over the stroke's segments; see PhysicsWorld2D.Spares).
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -22,17 +25,10 @@ public sealed class EdgeCollider2D : Collider2D
     private int _count = 2;
     private float _edgeRadius;
 
-    // What each built segment was made from (reset on copies).
-    private List<SegmentKey> _segments;
+    // The chain's segments in order (reset on copies); those not built yet have no fixture.
+    private List<ChainSegment> _segments;
     private List<AVec> _verts;
-
-    private sealed class SegmentKey
-    {
-        public AVec[] Verts;
-        public bool HasPrev, HasNext;
-        public AVec Prev, Next;
-        public float Radius;
-    }
+    private bool _unbuilt;
 
     /// The chain's points. The getter returns a copy; the setter copies the array.
     public Vector2[] Points
@@ -60,6 +56,9 @@ public sealed class EdgeCollider2D : Collider2D
     public float EdgeRadius { get => _edgeRadius; set { if (_edgeRadius == value) return; _edgeRadius = MathF.Max(0f, value); MarkDirty(); } }
 
 
+    // Compiled optimised at once: a long chain's loops would otherwise be recompiled in the middle
+    // of a rebuild (milliseconds in one frame) once they get hot.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void UpdateShapes(Body body, Vector2 bodyOrigin, float bodyAngle)
     {
         var verts = _verts ??= new List<AVec>();
@@ -77,66 +76,91 @@ public sealed class EdgeCollider2D : Collider2D
             }
             verts.Add(v);
         }
-        _segments ??= new List<SegmentKey>();
+        _segments ??= new List<ChainSegment>();
         if (Fixtures != null && _segments.Count != Fixtures.Count) DestroyFixtures();   // out of step: start over
-        if (verts.Count < 2) { DestroyFixtures(); return; }
+
+        // Every built segment becomes a spare of the world; the walk below takes back those that
+        // still fit (and those another collider on this body just gave up), and plans new ones
+        // for the rest, which CompleteShapes builds once the unused spares are gone.
+        foreach (var seg in _segments) if (seg.Fixture != null) World.AddSpare(seg);
+        _segments.Clear();
+        Fixtures?.Clear();
+        _unbuilt = false;
+        if (verts.Count < 2) return;
 
         // Aether's default skin is 0.01; an edge radius replaces it.
         float radius = MathF.Max(_edgeRadius, 0.01f);
-        int segmentCount = (verts.Count - 2) / SegmentEdges + 1;
-        while (Fixtures != null && Fixtures.Count > segmentCount)
+        int lastVertex = verts.Count - 1;
+        for (int i = 0; i < lastVertex;)
         {
-            DestroyFixtureAt(Fixtures.Count - 1);
-            _segments.RemoveAt(_segments.Count - 1);
-        }
-        for (int k = 0; k < segmentCount; k++)
-        {
-            int first = k * SegmentEdges, last = Math.Min(first + SegmentEdges, verts.Count - 1);
-            bool hasPrev = first > 0, hasNext = last < verts.Count - 1;
-            var prev = hasPrev ? verts[first - 1] : default;
-            var next = hasNext ? verts[last + 1] : default;
-            bool exists = Fixtures != null && k < Fixtures.Count;
-            if (exists && Matches(_segments[k], verts, first, last, hasPrev, prev, hasNext, next, radius)) continue;
-
-            var key = new SegmentKey { Verts = new AVec[last - first + 1], HasPrev = hasPrev, HasNext = hasNext, Prev = prev, Next = next, Radius = radius };
-            var chain = new Vertices(last - first + 1);
-            for (int i = first; i <= last; i++) { chain.Add(verts[i]); key.Verts[i - first] = verts[i]; }
-            var shape = new ChainShape(chain, false) { Radius = radius };
-            if (hasPrev) shape.PrevVertex = prev;
-            if (hasNext) shape.NextVertex = next;
-            if (exists)
+            var spare = World.HasSpares ? World.FindSpare(body, verts, i, radius, take: true) : null;
+            if (spare != null)
             {
-                DestroyFixtureAt(k);
-                var f = CreateFixture(body, shape);
-                // Keep the segments in chain order.
-                Fixtures.RemoveAt(Fixtures.Count - 1);
-                Fixtures.Insert(k, f);
-                _segments[k] = key;
+                AdoptFixture(spare.Fixture);
+                _segments.Add(spare);
+                i += spare.Edges;
+                continue;
             }
-            else
-            {
-                CreateFixture(body, shape);
-                _segments.Add(key);
-            }
+            // A new segment up to where a spare fits again, of at most SegmentEdges edges.
+            int j = i + 1, limit = Math.Min(i + SegmentEdges, lastVertex);
+            if (World.HasSpares)
+                while (j < limit && World.FindSpare(body, verts, j, radius, take: false) == null) j++;
+            else j = limit;
+            _segments.Add(ChainSegment.Plan(verts, i, j, radius));
+            _unbuilt = true;
+            i = j;
         }
     }
 
-    private static bool Matches(SegmentKey key, List<AVec> verts, int first, int last, bool hasPrev, AVec prev, bool hasNext, AVec next, float radius)
+    internal override void CompleteShapes(Body body)
     {
-        if (key.Radius != radius || key.HasPrev != hasPrev || key.HasNext != hasNext) return false;
-        if (key.Verts.Length != last - first + 1) return false;
-        if (hasPrev && key.Prev != prev) return false;
-        if (hasNext && key.Next != next) return false;
-        for (int i = first; i <= last; i++) if (key.Verts[i - first] != verts[i]) return false;
-        return true;
+        if (!_unbuilt) return;
+        _unbuilt = false;
+        foreach (var seg in _segments) if (seg.Fixture == null) seg.Fixture = CreateFixture(body, seg.BuildShape());
+        // Keep the fixtures in chain order.
+        Fixtures ??= new List<Fixture>();
+        Fixtures.Clear();
+        foreach (var seg in _segments) Fixtures.Add(seg.Fixture);
     }
 
-    internal override void OnShapesDestroyed() => _segments?.Clear();
+    /// Whether the chain through the points as they are now, built or not, comes within `radius`
+    /// of the world point `center` (the circle overlap the built shapes would report).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal bool OverlapsCircle(Vector2 center, float radius)
+    {
+        if (_count < 2) return false;
+        float reach = radius + MathF.Max(_edgeRadius, 0.01f), reachSquared = reach * reach;
+        var m = Transform.LocalToWorldMatrix;
+        var a = WorldPoint(m, 0);
+        for (int i = 1; i < _count; i++)
+        {
+            var b = WorldPoint(m, i);
+            if (Vector2.DistanceSquared(a, b) < MinPointDistanceSquared) continue;   // merged, as in the shapes
+            if (SegmentDistanceSquared(center, a, b) <= reachSquared) return true;
+            a = b;
+        }
+        return false;
+    }
+
+    private Vector2 WorldPoint(Matrix4x4 m, int i)
+    {
+        var w = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(_points[i] + Offset, 0f), m);
+        return new Vector2(w.X, w.Y);
+    }
+
+    private static float SegmentDistanceSquared(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.DistanceSquared(p, a + ab * t);
+    }
+
+    internal override void OnShapesDestroyed() { _segments?.Clear(); _unbuilt = false; }
 
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        _segments = null; _verts = null;
+        _segments = null; _verts = null; _unbuilt = false;
         // The copier clones the points array; keep the count consistent with it.
         _count = Math.Min(_count, _points.Length);
     }

@@ -29,9 +29,13 @@ public sealed partial class PhysicsWorld2D
     private bool InMask(Collider2D c) => (_queryMask & (1 << c.SceneObject.Layer)) != 0;
 
     /// Every collider overlapping the circle, on the layers of `layerMask`, added to `results`.
+    /// Changed edge chains are tested on their new points without being rebuilt, so that an
+    /// eraser sweeping across a long stroke, which changes it between its samples, does not
+    /// rebuild its shapes at each sample: they are rebuilt once, at the next step.
     public int OverlapCircle(Vector2 center, float radius, int layerMask, List<Collider2D> results)
     {
-        PrepareQueries();
+        bool pendingChains = OnlyChainsChanged();
+        if (pendingChains) SyncBodies(); else PrepareQueries();
         _queryStamp++;
         _queryMask = layerMask;
         _queryResults = results;
@@ -42,6 +46,7 @@ public sealed partial class PhysicsWorld2D
         var aabb = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
         int before = results?.Count ?? 0;
         World.ContactManager.BroadPhase.Query(_circleCallback, ref aabb);
+        if (pendingChains) OverlapChangedChains(center, _queryCircle.Radius);
         _queryResults = null;
         return results == null ? (_queryFirst is null ? 0 : 1) : results.Count - before;
     }
@@ -57,13 +62,40 @@ public sealed partial class PhysicsWorld2D
     {
         var proxy = World.ContactManager.BroadPhase.GetProxy(proxyId);
         var f = proxy.Fixture;
-        if (f.Tag is not Collider2D c || c.QueryStamp == _queryStamp || !InMask(c)) return true;
+        // A changed collider's fixtures are out of date: OverlapChangedChains looks at it.
+        if (f.Tag is not Collider2D c || c.QueryStamp == _queryStamp || c.Dirty || !InMask(c)) return true;
         f.Body.GetTransform(out var xf);
         if (!Collision.TestOverlap(_queryCircle, 0, f.Shape, proxy.ChildIndex, ref _queryCircleXf, ref xf)) return true;
         c.QueryStamp = _queryStamp;
         if (_queryStopAtFirst) { _queryFirst = c; return false; }
         _queryResults.Add(c);
         return true;
+    }
+
+    /// Whether some colliders changed since they were built and all of them are edge chains.
+    private bool OnlyChainsChanged()
+    {
+        bool any = false;
+        foreach (var c in _dirty)
+        {
+            if (!c.Registered || !c.Dirty) continue;
+            if (c is not EdgeCollider2D) return false;
+            any = true;
+        }
+        return any;
+    }
+
+    private void OverlapChangedChains(Vector2 center, float radius)
+    {
+        foreach (var c in _dirty)
+        {
+            if (_queryStopAtFirst && _queryFirst is not null) return;
+            if (!c.Registered || !c.Dirty || c.QueryStamp == _queryStamp || !InMask(c)) continue;
+            if (!((EdgeCollider2D)c).OverlapsCircle(center, radius)) continue;
+            c.QueryStamp = _queryStamp;
+            if (_queryStopAtFirst) _queryFirst = c;
+            else _queryResults.Add(c);
+        }
     }
 
     /// The first collider containing the point (edges contain nothing), or null.

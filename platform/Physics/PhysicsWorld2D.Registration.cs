@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld2D
     private readonly List<Collider2D> _colliders = new(256);
     private readonly List<Rigidbody2D> _bodies = new(16);
     private readonly List<Collider2D> _dirty = new(64);
+    private readonly List<Collider2D> _rebuilt = new(64);
     private long _seenPoseChanges = -1;
 
     internal void Register(Collider2D c)
@@ -144,14 +145,25 @@ public sealed partial class PhysicsWorld2D
         var origin = new Vector2(body.Position.X, body.Position.Y);
         try { c.UpdateShapes(body, origin, body.Rotation); }
         catch (Exception e) { Log.Error($"Collider \"{c.Name}\" could not be built: {e.Message}"); c.DestroyFixtures(); }
+        _rebuilt.Add(c);
+    }
+
+    private void CompleteRebuild(Collider2D c)
+    {
+        if (!c.Registered) return;
+        var rb = c.Attached;
+        var body = rb?.Body ?? c.StaticBody;
+        try { if (body != null) c.CompleteShapes(body); }
+        catch (Exception e) { Log.Error($"Collider \"{c.Name}\" could not be built: {e.Message}"); c.DestroyFixtures(); }
         if (c.HasShapes) c.FilterLayer = c.SceneObject.Layer;
         rb?.ApplyMass();
     }
 
     /// Rebuilds the changed colliders: first those that have shapes (they mostly shed some, as a
-    /// cut stroke does), then those that have none yet (a new piece): Aether's removal of a shape
-    /// scans the shapes added since the last step, so removing after adding many costs their
-    /// product.
+    /// cut stroke does), then those that have none yet (a new piece, which takes over the
+    /// segments the stroke shed); then the shapes nobody kept are removed, and only then the new
+    /// ones added: Aether's removal of a shape scans the shapes added since the last step, so
+    /// removing after adding many costs their product.
     private void RebuildDirty()
     {
         if (_dirty.Count == 0) return;
@@ -161,6 +173,9 @@ public sealed partial class PhysicsWorld2D
                 var c = _dirty[i];
                 if (c.Registered && c.Dirty && c.HasShapes == (pass == 0)) Rebuild(c);
             }
+        DestroySpares();
+        for (int i = 0; i < _rebuilt.Count; i++) CompleteRebuild(_rebuilt[i]);
+        _rebuilt.Clear();
         _dirty.Clear();
     }
 
@@ -216,6 +231,11 @@ public sealed partial class PhysicsWorld2D
     internal void PrepareQueries()
     {
         RebuildDirty();
+        SyncBodies();
+    }
+
+    private void SyncBodies()
+    {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].SyncFromTransform();
     }
 }

@@ -3,6 +3,7 @@
 // the ball, the goal and each bone can be seen: each one's pictures are hidden for a frame and
 // the pixels under it must change.
 using Engine;
+using Engine.Art;
 using Engine.Rendering;
 using Game.Flow;
 using Game.Gameplay;
@@ -32,7 +33,11 @@ public static class LevelWindowCheck
             if (!host.Frame() || (DateTime.UtcNow - start).TotalSeconds > READY_TIMEOUT) return false;
             var camera = CameraManager.Instance;
             var gm = GameManager.Instance;
-            bool ready = DrawManager.Instance != null && camera != null && !camera.isPanning && (gm == null || gm.isInputEnable);
+            // Input returns while the opening transition still shrinks away, and a ground keeps its
+            // plain look until the art worker has painted it: wait for both, or the screenshot
+            // catches a frame in between.
+            bool ready = DrawManager.Instance != null && camera != null && !camera.isPanning && (gm == null || gm.isInputEnable)
+                && ArtWorker.Pending == 0 && (gm == null || !gm.IsTransitionBusy);
             readyFrames = ready ? readyFrames + 1 : 0;
         }
         return true;

@@ -1,6 +1,8 @@
 // Erasing strokes into pieces: the middle of an open stroke, small pieces, the hit radius, closed
 // loops at and away from their joint, the eraser's path sampling, its effects, starter strokes,
-// the budget refund and the reset button.
+// the budget refund and the reset button; in a real level, an eraser swept in one frame against
+// the same path one sample a frame (several cuts of one stroke, its ends, a whole stroke), and a
+// ball rolling on a piece right after the cut.
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -268,5 +270,122 @@ public class EraseTests
         var starter = dm.m_lines.Single(l => l.m_isStarterLine);
         foreach (float at in new[] { 0f, 0.05f, 0.5f, 0.95f, 1f })
             Assert.Equal(1f, starter.m_lineRenderer.GradientForDrawing.EvaluateAlpha(at), 3);
+    }
+    private static Line StrokeThrough(IEnumerable<Vector2> points) => LevelScene.MakeStroke(DrawManager.Instance, points.ToArray());
+
+    private static IEnumerable<Vector2> Run(Vector2 from, Vector2 to)
+    {
+        int n = (int)MathF.Round(Vector2.Distance(from, to) / DrawManager.DISTANCE_BETWEEN_LINE_NODES);
+        for (int i = 0; i < n; i++) yield return Vector2.Lerp(from, to, i / (float)n);
+    }
+
+    /// Strokes in L1_08's open sky above the thorns (no stroke joins another).
+    private static readonly Dictionary<string, Func<IEnumerable<Vector2>>> Shapes = new()
+    {
+        // Out along y = 1, up at x = 4 and back along y = 3: 120 nodes, four chain segments.
+        ["hook"] = () => Run(new(-4f, 1f), new(4f, 1f)).Concat(Run(new(4f, 1f), new(4f, 3f))).Concat(Run(new(4f, 3f), new(-4.01f, 3f))).Append(new(-4.01f, 3f)),
+        ["row"] = () => Run(new(-4f, 2f), new(6f, 2f)).Append(new(6f, 2f)),
+        ["short"] = () => Run(new(-1f, 2f), new(-0.4f, 2f)).Append(new(-0.4f, 2f)),
+    };
+
+    /// What the player can see of the strokes: each stroke's name, nodes, drawn points and cut ends.
+    private static string Describe(DrawManager dm) => string.Join("\n", dm.m_lines.Select(l =>
+    {
+        var nodes = new List<string>();
+        for (var n = l.m_head; n != null; n = n.next) { nodes.Add($"{n.index}:{n.point.X:F3},{n.point.Y:F3}"); if (ReferenceEquals(n, l.m_tail)) break; }
+        return $"{l.Name} head cut {l.m_headGradientState.erased} tail cut {l.m_tailGradientState.erased} drawn {l.m_lineRenderer.PositionCount} nodes {string.Join(" ", nodes)}";
+    }));
+
+    public static TheoryData<string, Vector2, Vector2, int> Sweeps => new()
+    {
+        // A sweep across both arms of the hook: several cuts in one frame, the later ones on the
+        // piece the earlier ones made; three pieces are left.
+        { "hook", new(0.05f, 0.2f), new(0.05f, 3.95f), 3 },
+        { "row", new(-4.2f, 2.6f), new(-3.6f, 1.3f), 1 },    // across the head: it is dropped
+        { "row", new(6.1f, 2.5f), new(5.8f, 1.2f), 1 },      // across the tail
+        { "short", new(-1.2f, 2f), new(0f, 2.1f), 0 },       // the whole stroke goes
+    };
+
+    /// The eraser's path swept in one frame gives the same strokes as the same path taken one
+    /// eraser sample a frame (shapes rebuilt in between), and what stays solid is exactly those
+    /// strokes.
+    [Theory]
+    [MemberData(nameof(Sweeps))]
+    public void A_sweep_in_one_frame_leaves_the_same_pieces_as_one_sample_a_frame(string shape, Vector2 from, Vector2 to, int pieces)
+    {
+        string Sweep(bool oneFrame, out List<Vector2> samples)
+        {
+            using var t = new Game.Tests.Levels.LevelTestHost();
+            t.LoadAndWait("L1_08");
+            var dm = DrawManager.Instance;
+            float r = dm.m_eraser.m_radius;
+            var original = StrokeThrough(Shapes[shape]());
+            int size = original.m_size;
+            t.Host.Step();
+            dm.SetToolMode(DrawManager.ToolMode.Eraser);
+            var u = Vector2.Normalize(to - from);
+            int steps = (int)(Vector2.Distance(from, to) / r);
+            samples = Enumerable.Range(0, steps + 1).Select(i => from + u * (r * i)).ToList();
+            t.Host.PointerDown(t.WorldToScreen(from));
+            t.Host.Step();
+            if (oneFrame) { t.Host.PointerMove(t.WorldToScreen(to)); t.Host.Step(); }
+            else
+                foreach (var p in samples.Skip(1).Append(to)) { t.Host.PointerMove(t.WorldToScreen(p)); t.Host.Step(); }
+            t.Host.PointerUp();
+            t.Host.StepSeconds(0.3f);
+
+            Assert.Equal(pieces, dm.LINES_NUM);
+            Assert.Equal(DrawManager.LINE_POOL_AMOUNT_INITIAL - pieces, dm.m_linePool.Count);
+            Assert.True(dm.GetTotalLineSize() < size);
+            // Solid exactly where the pieces are: at each of their points, and nowhere under the eraser.
+            var found = new List<Engine.Physics.Collider2D>();
+            foreach (var l in dm.m_lines)
+                foreach (var p in l.m_colliderPoints)
+                {
+                    found.Clear();
+                    Engine.Physics.Physics2D.OverlapCircle(p, 0.01f, found, 1 << Game.Gameplay.LevelPhysics.LINE_LAYER);
+                    Assert.Contains(l.m_edgeCollider, found);
+                }
+            foreach (var p in samples) Assert.Null(Engine.Physics.Physics2D.OverlapCircle(p, 0.05f, 1 << Game.Gameplay.LevelPhysics.LINE_LAYER));
+            return Describe(dm);
+        }
+        string fast = Sweep(oneFrame: true, out var samples);
+        string slow = Sweep(oneFrame: false, out _);
+        Assert.True(samples.Count > 2);
+        Assert.Equal(slow, fast);
+    }
+
+    /// A ball released right after a cut lands on the piece the cut made (shapes it took over
+    /// from the stroke) and rolls along it; the piece, not the stroke it came from, feels it.
+    [Fact]
+    public void A_ball_released_right_after_a_cut_rolls_on_the_new_piece()
+    {
+        using var t = new Game.Tests.Levels.LevelTestHost();
+        t.LoadAndWait("L1_08");
+        var dm = DrawManager.Instance;
+        var start = dm.m_ball.Transform.Position;
+        // A slope under the ball, drawn from its low end on the right: the cut near that end
+        // leaves the stroke's first piece there, and the ball's part becomes the new piece.
+        float SurfaceAt(float x) => start.Y - 0.8f - 0.25f * (x - start.X);
+        Vector2 On(float x) => new(x, SurfaceAt(x));
+        var original = StrokeThrough(Run(On(start.X + 8.3f), On(start.X - 2.7f)).Append(On(start.X - 2.7f)));
+        t.Host.Step();
+        dm.SetToolMode(DrawManager.ToolMode.Eraser);
+        t.Host.PointerDown(t.WorldToScreen(On(start.X + 6.3f)));
+        t.Host.Step();
+        t.Host.PointerUp();
+        t.Host.Step();
+        Assert.Equal(2, dm.LINES_NUM);
+        var piece = dm.m_lines[1];
+        Assert.True(piece.m_head.point.X < start.X + 6f && piece.m_tail.point.X < start.X - 2.6f);
+
+        dm.StartLevel();
+        t.Host.StepSeconds(0.8f);   // less than the crackle: the piece is still whole
+        var at = dm.m_ball.Transform.Position;
+        Assert.True(at.X > start.X + 0.1f, $"the ball rolled down the slope (x = {at.X})");
+        float clearance = (at.Y - SurfaceAt(at.X)) * MathF.Cos(MathF.Atan(0.25f));
+        Assert.InRange(clearance, 0.5f + piece.m_edgeCollider.EdgeRadius - 0.03f, 0.5f + piece.m_edgeCollider.EdgeRadius + 0.03f);
+        Assert.True(piece.m_disappearing);
+        Assert.False(original.m_disappearing);
     }
 }

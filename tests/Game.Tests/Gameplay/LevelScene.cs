@@ -114,9 +114,12 @@ public sealed class LevelScene : IDisposable
     }
 
     /// Builds a finished stroke through the stroke operations, with exact points.
-    public Line MakeStroke(params Vector2[] points)
+    public Line MakeStroke(params Vector2[] points) => MakeStroke(Dm, points);
+
+    /// The same in any scene with a drawing manager (a loaded level, say).
+    public static Line MakeStroke(DrawManager dm, params Vector2[] points)
     {
-        var line = Dm.RequestLine(true);
+        var line = dm.RequestLine(true);
         line.Init(points[0]);
         for (int i = 1; i < points.Length; i++) line.AddNode(points[i], line.m_tail ?? line.m_head, i == points.Length - 1);
         line.SceneObject.SetActive(true);

@@ -170,4 +170,37 @@ public class LifecycleTests
         Assert.Equal(0f, child.Transform.Position.X, 4);
         Assert.Equal(2f, child.Transform.LocalScale.X, 4);
     }
+
+    private sealed class Toggles : Behaviour
+    {
+        public static int Count;
+        protected override void OnEnable() => Count++;
+        protected override void OnDisable() => Count++;
+    }
+
+    [Fact]
+    public void Showing_and_hiding_a_subtree_runs_its_calls_and_allocates_nothing()
+    {
+        Recorder.Calls = new();
+        using var host = new HeadlessHost();
+        var root = new SceneObject("Root");
+        root.AddComponent<Recorder>(r => r.Tag2 = "root.");
+        var child = new SceneObject("Child", root.Transform);
+        child.AddComponent<Recorder>(r => r.Tag2 = "child.");
+        host.Step();
+        Recorder.Calls.Clear();
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.Equal(new[] { "root.OnDisable", "child.OnDisable", "root.OnEnable", "child.OnEnable" }, Recorder.Calls);
+
+        // Recorder builds strings; a subtree of counting behaviours shows what the walk allocates.
+        var quiet = new SceneObject("Quiet");
+        quiet.AddComponent<Toggles>();
+        new SceneObject("QuietChild", quiet.Transform).AddComponent<Toggles>();
+        host.Step();
+        Toggles.Count = 0;
+        var rounds = TestSupport.Allocations.Rounds(() => { quiet.SetActive(false); quiet.SetActive(true); });
+        Assert.True(Toggles.Count >= 4, $"{Toggles.Count} enable and disable calls");
+        Assert.True(rounds[^1] == 0, $"bytes allocated by hiding and showing: {TestSupport.Allocations.Describe(rounds)}");
+    }
 }

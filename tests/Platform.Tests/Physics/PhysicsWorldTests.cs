@@ -267,6 +267,19 @@ public class PhysicsWorldTests
         Assert.Null(Physics2D.OverlapCircle(new Vector2(0.5f, 0f), 0.1f));
     }
 
+    /// How far the object's height varies over the next `steps` steps.
+    private static float RiseAndFallOver(HeadlessHost host, SceneObject o, int steps)
+    {
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < steps; i++)
+        {
+            host.Step();
+            lowest = MathF.Min(lowest, o.Transform.Position.Y);
+            highest = MathF.Max(highest, o.Transform.Position.Y);
+        }
+        return highest - lowest;
+    }
+
     [Fact]
     public void Long_chains_are_segmented_and_a_change_rebuilds_only_the_segments_it_touches()
     {
@@ -276,28 +289,23 @@ public class PhysicsWorldTests
         var floor = new SceneObject("Floor");
         var edge = floor.AddComponent<EdgeCollider2D>(e => { e.Points = pts; e.EdgeRadius = 0.1f; });
         Assert.NotNull(Physics2D.OverlapCircle(new Vector2(10f, 0f), 0.05f));
+        host.Step();                                                  // shapes are built at the step
         Assert.Equal(7, edge.Fixtures.Count);                        // 199 edges, 32 per segment
         var kept = edge.Fixtures.Take(5).ToArray();
 
         // Shrinking from the end rebuilds only the segments at the end.
         edge.SetPoints(pts.AsSpan(0, 190));
         Assert.Null(Physics2D.OverlapCircle(new Vector2(14f, 0f), 0.05f));
+        host.Step();
         Assert.Equal(6, edge.Fixtures.Count);
         Assert.Equal(kept, edge.Fixtures.Take(5).ToArray());
 
         // A ball rolls across the segment joints without bumps.
         var (ball, rb, _) = Ball(new Vector2(-12f, 0.6f));
         rb.Velocity = new Vector2(6f, 0f);
-        float lowest = float.MaxValue, highest = float.MinValue;
         host.StepSeconds(0.5f);
-        for (int i = 0; i < 100; i++)
-        {
-            host.Step();
-            lowest = MathF.Min(lowest, ball.Transform.Position.Y);
-            highest = MathF.Max(highest, ball.Transform.Position.Y);
-        }
+        Assert.InRange(RiseAndFallOver(host, ball, 100), 0f, 0.01f);
         Assert.True(ball.Transform.Position.X > -2f);               // it crossed several joints
-        Assert.InRange(highest - lowest, 0f, 0.01f);
     }
 
     [Fact]
@@ -313,6 +321,53 @@ public class PhysicsWorldTests
         Assert.True(at.Y < 4f);
         Assert.Same(trigger, Physics2D.Raycast(at, Vector2.Zero, 0f, 1 << 8).Collider);
         Assert.False(Physics2D.Raycast(new Vector2(0, 5), Vector2.Zero, 0f, 1 << 8));
+    }
+
+    /// Two chains on one static body, as the strokes of a level are: the first one is cut in two
+    /// and the second takes the far part. Queries see the cut at once, before any rebuild; at the
+    /// step the far part takes over the segments that still fit, the rest are removed, and a ball
+    /// rolls across taken and new segments, reported to the chain that now holds them.
+    [Fact]
+    public void A_chain_cut_in_two_on_a_shared_body_hands_its_far_segments_to_the_other_chain()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var holder = new SceneObject("Strokes");
+        var body = holder.AddComponent<Rigidbody2D>(r => r.BodyType = RigidbodyType2D.Static);
+        var pts = new Vector2[200];
+        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(-15f + 0.15f * i, 0f);
+        EdgeCollider2D Chain(string name) => new SceneObject(name, holder.Transform).AddComponent<EdgeCollider2D>(e => { e.Points = pts; e.EdgeRadius = 0.1f; });
+        var near = Chain("Near");
+        var far = new SceneObject("Far", holder.Transform).AddComponent<EdgeCollider2D>(e => { e.Points = Array.Empty<Vector2>(); e.EdgeRadius = 0.1f; });
+        var recorder = far.SceneObject.AddComponent<Recorder>();
+        host.Step();
+        Assert.Same(body, near.AttachedRigidbody);
+        var before = near.Fixtures.ToArray();
+        Assert.Equal(7, before.Length);
+
+        near.SetPoints(pts.AsSpan(0, 96));                          // vertices 0..95
+        far.SetPoints(pts.AsSpan(105));                             // vertices 105..199
+        Assert.Null(Physics2D.OverlapCircle(pts[100], 0.05f));      // the gap, before any rebuild
+        Assert.Same(far, Physics2D.OverlapCircle(pts[150], 0.05f));
+        Assert.Same(near, Physics2D.OverlapCircle(pts[50], 0.05f));
+        Assert.True(far.Fixtures == null || far.Fixtures.Count == 0);   // not built by the queries
+
+        host.Step();
+        Assert.Equal(before.Take(2), near.Fixtures.Take(2));        // segments 0-32 and 32-64 stay
+        // Far starts a new segment at 105 and takes 128-160, 160-192 and 192-199 over.
+        Assert.Equal(before.Skip(4), far.Fixtures.Skip(1));
+        Assert.All(far.Fixtures, f => Assert.Same(far, f.Tag));
+        Assert.Equal(near.Fixtures.Count + far.Fixtures.Count, body.Body.FixtureList.Count);   // nothing left over
+        Assert.Null(Physics2D.OverlapCircle(pts[100], 0.05f));
+        foreach (int i in new[] { 0, 95, 105, 127, 160, 199 })
+            Assert.Same(i < 100 ? near : far, Physics2D.OverlapCircle(pts[i], 0.05f));
+
+        var (ball, rb, _) = Ball(new Vector2(pts[107].X, 0.6f));
+        rb.Velocity = new Vector2(6f, 0f);
+        host.StepSeconds(0.3f);
+        Assert.InRange(RiseAndFallOver(host, ball, 100), 0f, 0.01f);
+        Assert.True(ball.Transform.Position.X > pts[170].X);        // across the joints at 128 and 160
+        Assert.Equal(1, recorder.Count("enter"));
+        Assert.Contains("stay Ball", recorder.Events);
     }
 
     public static TheoryData<string> PoseChanges => new() { "own", "parent", "reparented", "new parent moved" };
