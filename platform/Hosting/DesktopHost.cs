@@ -56,7 +56,6 @@ public sealed class DesktopHost : IInputSource, IDisposable
             Log.Error("The window could not be opened: no display (DISPLAY and WAYLAND_DISPLAY are unset).");
             return;
         }
-        NativeHeap.Configure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Application.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
