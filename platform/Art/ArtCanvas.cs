@@ -4,7 +4,7 @@
 // design unit maps them to the canvas.
 // The pixels live outside the managed heap and are freed on Dispose (or by the finalizer):
 // a large canvas then goes back to the system at once instead of staying with the collector's
-// heap. A canvas may hold only a band of the picture's rows (`Band`): a large picture painted
+// heap. A canvas may hold only a band of the picture's rows (`PaintInBands`): a large picture painted
 // band after band needs 16 bytes a pixel for one band instead of for the whole picture.
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -45,9 +45,9 @@ public sealed unsafe class ArtCanvas : IDisposable
         _px = (float*)NativeMemory.AllocZeroed((nuint)Width * (nuint)RowCount * 4, sizeof(float));
     }
 
-    /// A canvas for the rows [firstRow, firstRow + rowCount) of a width x height picture: it
-    /// paints what a whole canvas would paint on those rows, and writes only them.
-    public static ArtCanvas Band(int width, int height, float scale, int firstRow, int rowCount)
+    // A canvas for the rows [firstRow, firstRow + rowCount) of a width x height picture: it
+    // paints what a whole canvas would paint on those rows, and writes only them.
+    private static ArtCanvas Band(int width, int height, float scale, int firstRow, int rowCount)
         => new(width, height, scale, firstRow, rowCount);
 
     /// Paints a picture band after band of at most `bandRows` rows, `paint` once for each band
