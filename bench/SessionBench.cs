@@ -4,6 +4,7 @@
 // L1_20 opens from the menu and while it is opened again, then L1_20 played from its recorded
 // solution and the peak after it.
 //   bench session            runs the child and prints its figures
+//   bench session --memory   also prints where the resident memory sits at each stage
 using System.Diagnostics;
 using Engine;
 using Engine.Audio;
@@ -25,11 +26,12 @@ public static class SessionBench
 
     public static int Run(string[] args)
     {
-        if (args.Contains("--child")) return Child();
-        return ChildProcess.Run(new[] { "session", "--child" }, needsWindow: true);
+        bool memory = args.Contains("--memory");
+        if (args.Contains("--child")) return Child(memory);
+        return ChildProcess.Run(memory ? new[] { "session", "--child", "--memory" } : new[] { "session", "--child" }, needsWindow: true);
     }
 
-    private static int Child()
+    private static int Child(bool memory)
     {
         var startedAt = Process.GetCurrentProcess().StartTime;
         double SinceStart() => (DateTime.Now - startedAt).TotalMilliseconds;
@@ -44,19 +46,23 @@ public static class SessionBench
         {
             using var host = new DesktopHost(new DesktopHostOptions { Title = "session bench", Width = 1280, Height = 720 });
             if (!host.IsOpen) { Console.WriteLine("session: the window did not open"); return 1; }
+            if (memory) MemoryBreakdown.Print("the window opened");
             AudioSystem.For(host.Loop).StartDevice();
             GameScenes.RegisterAll(host.Scenes);
             host.Scenes.LoadScene(0);
 
             host.Frame();
             double firstFrame = SinceStart();
+            if (memory) MemoryBreakdown.Print("the first frame");
             if (!FramesUntil(host, InMainMenu, out _)) { Console.WriteLine("session: the main menu never came"); return 1; }
             double mainMenu = SinceStart();
             double menuWorst = Frames(host, MENU_FRAMES);
             double menuPeak = PeakResidentMegabytes();
+            if (memory) MemoryBreakdown.Print("the main menu");
 
             GameManager.Instance.LoadLevel(WORLD, LEVEL_INDEX);   // as the level menu's button does
             if (!FramesUntil(host, LevelReady, out double openWorst)) { Console.WriteLine($"session: {LEVEL} never became ready"); return 1; }
+            if (memory) MemoryBreakdown.Print($"{LEVEL} opened");
             GameManager.Instance.LoadLevel(WORLD, LEVEL_INDEX);
             if (!FramesUntil(host, LevelReady, out double reopenWorst)) { Console.WriteLine($"session: {LEVEL} never became ready again"); return 1; }
 
@@ -66,6 +72,7 @@ public static class SessionBench
             var played = new SolutionReplayer(input, () => host.Frame(), solution).Play();
             Frames(host, AFTER_PLAY_FRAMES);
             double playedPeak = PeakResidentMegabytes();
+            if (memory) MemoryBreakdown.Print($"{LEVEL} played");
 
             Console.WriteLine($"session: first frame after {firstFrame:F0} ms, main menu after {mainMenu:F0} ms; worst menu frame {menuWorst:F1} ms");
             Console.WriteLine($"session: peak resident memory at the main menu {menuPeak:F0} MB (goal < {MENU_PEAK_GOAL_MB})");
