@@ -61,9 +61,22 @@ internal static class RaylibFonts
                 ? Raylib.LoadFontFromMemory(".ttf", FileWithGlyphCodes(face.Path, face.GlyphCount), bucket, entry.Codepoints, entry.Codepoints.Length)
                 : Raylib.LoadFontEx(face.Path, bucket, entry.Codepoints, entry.Codepoints.Length);
             Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Bilinear);
+            FreeGlyphImages(entry.Font);
             entry.Loaded = true;
         }
         return entry.Font;
+    }
+
+    // Loading keeps each glyph's picture beside the atlas (1 to 2 MB for the menus' fonts), but
+    // drawing reads only the atlas. The cleared pictures leave nothing for UnloadFont to free twice.
+    private static unsafe void FreeGlyphImages(Font font)
+    {
+        if (font.Glyphs == null) return;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private static FontFace _lastFace;
