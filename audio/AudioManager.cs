@@ -17,34 +17,19 @@ public class AudioManager : Behaviour, IAudioSourceProvider
     /// Raised after the pool was paused (true) or resumed (false).
     public event Action<bool> OnAudioPaused;
 
-    private static AudioManager s_instance;
+    private static readonly SingleInstance<AudioManager> s_instance = new();
 
     /// The cached manager, or the first one among the loaded objects; may be null.
-    public static AudioManager Instance
-    {
-        get
-        {
-            if (s_instance != null) return s_instance;
-            if (GameLoop.Current == null) return null;
-            s_instance = FindObjectOfType<AudioManager>();
-            return s_instance;
-        }
-    }
+    public static AudioManager Instance => s_instance.Get();
 
     /// Forgets the cached instance.
-    public static void Init() => s_instance = null;
+    public static void Init() => s_instance.Forget();
 
     public bool IsAudioEnabled => m_isAudioEnabled;
 
     protected override void Awake()
     {
-        var existing = Instance;
-        if (existing != null && existing != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        s_instance = this;
+        if (!s_instance.Claim(this)) return;
         for (int i = 0; i < m_numAudioSources; i++)
         {
             var child = new SceneObject("AudioSource" + i, Transform);
@@ -58,7 +43,7 @@ public class AudioManager : Behaviour, IAudioSourceProvider
     {
         foreach (var s in m_audioSources) s.RemoveAllOwnership();
         m_audioSources.Clear();
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        s_instance.Release(this);
     }
 
     /// The next source that is neither playing nor paused, searching once round the pool.

@@ -17,23 +17,14 @@ public class MusicPlayer : Behaviour
     public Coroutine m_crossfadeCoroutine, m_fadeInRoutine, m_fadeOutRoutine, m_endTrackRoutine;
     public bool m_isMusicEnabled = true;
 
-    private static MusicPlayer s_instance;
+    private static readonly SingleInstance<MusicPlayer> s_instance = new();
 
     /// Seconds: a track whose fade-out would begin sooner than this after it started plays out
     /// before the next one (more than the lag of a source's reported playback time).
     public const float PLAY_OUT_THRESHOLD = 0.1f;
 
     /// The cached player, or the first one among the loaded objects; may be null.
-    public static MusicPlayer Instance
-    {
-        get
-        {
-            if (s_instance != null) return s_instance;
-            if (GameLoop.Current == null) return null;
-            s_instance = FindObjectOfType<MusicPlayer>();
-            return s_instance;
-        }
-    }
+    public static MusicPlayer Instance => s_instance.Get();
 
     public AudioSource CurrentMusicSource => m_source;
 
@@ -41,13 +32,7 @@ public class MusicPlayer : Behaviour
 
     protected override void Awake()
     {
-        var existing = Instance;
-        if (existing != null && existing != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        s_instance = this;
+        if (!s_instance.Claim(this)) return;
         m_playlist = new MusicPlaylist
         {
             name = "MusicPlayer",
@@ -60,7 +45,7 @@ public class MusicPlayer : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        s_instance.Release(this);
     }
 
     // ---- playing ------------------------------------------------------------------------

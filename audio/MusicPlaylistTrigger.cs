@@ -2,20 +2,9 @@
 // with the playlist's own fade-out.
 namespace Velomar.Audio;
 
-public class MusicPlaylistTrigger : SoundTrigger
+public class MusicPlaylistTrigger : MusicTrigger
 {
     public MusicPlaylist m_playlist;
-    public float m_fadeInTime;
-    public float m_fadeOutTime;
-    public bool m_crossfade;
-    public MusicPlayer m_player;
-
-    protected override void OnEnable()
-    {
-        m_player = MusicPlayer.Instance;
-        m_coroutineRunner = m_player;
-        base.OnEnable();
-    }
 
     protected override void PlayInternal()
     {

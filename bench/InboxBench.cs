@@ -28,10 +28,12 @@ public static class InboxBench
     public static int Run(string[] args)
     {
         bool window = !args.Contains("--headless") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool arabic = args.Contains("--arabic");
+        string figure = arabic ? "inbox screen, arabic posts" : "inbox screen";
         string root = Path.Combine(Path.GetTempPath(), "inbox-bench-" + Guid.NewGuid().ToString("N"));
         string data = Path.Combine(root, "data"), content = Path.Combine(root, "content");
         Directory.CreateDirectory(data);
-        WriteContent(content);
+        WriteContent(content, arabic);
         Application.DataPath = data;
         Store.Current = new MemoryKeyValueStore();
         Log.ConsoleEnabled = false;
@@ -122,8 +124,9 @@ public static class InboxBench
             Console.WriteLine($"inbox: open warm (cache) {warm.Ms:0.0} ms in {warm.Frames} frames, longest frame {warm.Longest:0.00} ms");
             Console.WriteLine($"inbox: scrolling {SCROLL_FRAMES} frames: mean {frames.Average():0.00} ms, p95 {frames[(int)(SCROLL_FRAMES * 0.95)]:0.00} ms, max {frames[^1]:0.00} ms (list moved to y={moved:0})");
             bool ok = screen.Cards.Count == POSTS && warm.Ms <= OPEN_TARGET_MS && frames[^1] <= FRAME_TARGET_MS;
-            Figures.Record("inbox screen: opened from the cache", warm.Ms, "ms", OPEN_TARGET_MS);
-            Figures.Record("inbox screen: worst scrolling frame", frames[^1], "ms", FRAME_TARGET_MS);
+            Figures.Record($"{figure}: opened from the cache", warm.Ms, "ms", OPEN_TARGET_MS);
+            Figures.Record($"{figure}: longest frame while opening from the cache", warm.Longest, "ms");
+            Figures.Record($"{figure}: worst scrolling frame", frames[^1], "ms", FRAME_TARGET_MS);
             Console.WriteLine($"targets: warm opening <= {OPEN_TARGET_MS} ms, every scrolling frame <= {FRAME_TARGET_MS} ms: {(ok ? "met" : "NOT met")}");
             return ok ? 0 : 1;
         }
@@ -139,8 +142,9 @@ public static class InboxBench
     }
 
     /// A content folder of its own: the game's remote configuration with an index of 50 posts,
-    /// the posts (text, an image, a link) and the sample pictures.
-    private static void WriteContent(string content)
+    /// the posts (text, an image, a link) and the sample pictures; with arabic, the posts' texts
+    /// are in Arabic with harakat (the cards and post views show them right to left).
+    private static void WriteContent(string content, bool arabic)
     {
         string posts = Path.Combine(content, "liveops", "posts"), images = Path.Combine(content, "liveops", "images");
         Directory.CreateDirectory(posts);
@@ -158,8 +162,11 @@ public static class InboxBench
                 ["id"] = id, ["group"] = "bench", ["version"] = 1, ["status"] = "live", ["title"] = "Post " + i,
                 ["startDatetime"] = 1_600_000_000, ["endDatetime"] = 4_102_444_800L, ["sortOrder"] = POSTS - i,
                 ["thumbnailUrl"] = "../images/" + picture, ["categories"] = new[] { "News", "Bench" },
-                ["translations"] = new[] { new Dictionary<string, object> { ["languageCode"] = "en", ["subject"] = $"Post number {i}: something new",
-                    ["body"] = $"<h2>Post {i}</h2><br><p>Some <strong>news</strong> for you, with a picture and a link.</p><img src=\"../images/{picture}\"><a href=\"https://example.com/{i}\">Read more</a>" } },
+                ["translations"] = new[] { new Dictionary<string, object> { ["languageCode"] = "en",
+                    ["subject"] = arabic ? $"المنشور رقم {i}: شَيْءٌ جَدِيدٌ" : $"Post number {i}: something new",
+                    ["body"] = arabic
+                        ? $"<h2>المنشور {i}</h2><br><p>بَعْضُ <strong>الأخبار</strong> لَكُمْ، مع صورة ورابط.</p><img src=\"../images/{picture}\"><a href=\"https://example.com/{i}\">اقرأ المزيد</a>"
+                        : $"<h2>Post {i}</h2><br><p>Some <strong>news</strong> for you, with a picture and a link.</p><img src=\"../images/{picture}\"><a href=\"https://example.com/{i}\">Read more</a>" } },
             };
             File.WriteAllText(Path.Combine(posts, id + ".json"), JsonSerializer.Serialize(post));
             entries.Add(new { group = "bench", version = 1, status = "live", filename = id + ".json" });

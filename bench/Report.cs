@@ -16,6 +16,7 @@ public static class Report
         ("audio", new string[0], false),
         ("liveops", new string[0], false),
         ("inbox", new string[0], true),
+        ("inbox", new[] { "--arabic" }, true),
         ("store", new string[0], false),
         ("text", new string[0], false),
         ("physics", new string[0], false),

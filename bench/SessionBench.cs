@@ -5,6 +5,7 @@
 // recorded solution and the peak after it; last, the worst frame while a level opens as the next
 // level from the completed popup (L1_18, then its next button: L1_19, not opened before).
 //   bench session            runs the child and prints its figures
+//   bench session --memory   also prints where the resident memory sits at each stage
 using System.Diagnostics;
 using Engine;
 using Engine.Audio;
@@ -26,11 +27,12 @@ public static class SessionBench
 
     public static int Run(string[] args)
     {
-        if (args.Contains("--child")) return Child();
-        return ChildProcess.Run(new[] { "session", "--child" }, needsWindow: true);
+        bool memory = args.Contains("--memory");
+        if (args.Contains("--child")) return Child(memory);
+        return ChildProcess.Run(memory ? new[] { "session", "--child", "--memory" } : new[] { "session", "--child" }, needsWindow: true);
     }
 
-    private static int Child()
+    private static int Child(bool memory)
     {
         var startedAt = Process.GetCurrentProcess().StartTime;
         double SinceStart() => (DateTime.Now - startedAt).TotalMilliseconds;
@@ -45,19 +47,23 @@ public static class SessionBench
         {
             using var host = new DesktopHost(new DesktopHostOptions { Title = "session bench", Width = 1280, Height = 720 });
             if (!host.IsOpen) { Console.WriteLine("session: the window did not open"); return 1; }
+            if (memory) MemoryBreakdown.Print("the window opened");
             AudioSystem.For(host.Loop).StartDevice();
             GameScenes.RegisterAll(host.Scenes);
             host.Scenes.LoadScene(0);
 
             host.Frame();
             double firstFrame = SinceStart();
+            if (memory) MemoryBreakdown.Print("the first frame");
             if (!FramesUntil(host, InMainMenu, out _)) { Console.WriteLine("session: the main menu never came"); return 1; }
             double mainMenu = SinceStart();
             double menuWorst = Frames(host, MENU_FRAMES);
             double menuPeak = PeakResidentMegabytes();
+            if (memory) MemoryBreakdown.Print("the main menu");
 
             GameManager.Instance.LoadLevel(WORLD, LEVEL_INDEX);   // as the level menu's button does
             if (!FramesUntil(host, () => LevelReady(LEVEL), out double openWorst)) { Console.WriteLine($"session: {LEVEL} never became ready"); return 1; }
+            if (memory) MemoryBreakdown.Print($"{LEVEL} opened");
             GameManager.Instance.LoadLevel(WORLD, LEVEL_INDEX);
             if (!FramesUntil(host, () => LevelReady(LEVEL), out double reopenWorst)) { Console.WriteLine($"session: {LEVEL} never became ready again"); return 1; }
 
@@ -67,6 +73,7 @@ public static class SessionBench
             var played = new SolutionReplayer(input, () => host.Frame(), solution).Play();
             Frames(host, AFTER_PLAY_FRAMES);
             double playedPeak = PeakResidentMegabytes();
+            if (memory) MemoryBreakdown.Print($"{LEVEL} played");
 
             string before = GameManager.LevelSceneName(WORLD, BEFORE_NEXT_INDEX);
             GameManager.Instance.LoadLevel(WORLD, BEFORE_NEXT_INDEX);

@@ -10,6 +10,9 @@ public static class WorldTextures
 {
     private static int Clamp(int size) => Math.Clamp(size, 8, 2048);
 
+    /// Pixels in one band of a ground picture being painted (a megabyte of floats).
+    private const int GROUND_BAND_PIXELS = 65536;
+
     private static Texture Make(string name, int width, int height, float scale, Action<ArtCanvas> paint)
         => ArtTextures.Paint(name, width, height, scale, paint);
 
@@ -60,9 +63,10 @@ public static class WorldTextures
         var size = max - min;
         float ppu = MathF.Min(pixelsPerUnit, 2048f / MathF.Max(1e-3f, MathF.Max(size.X, size.Y)));
         int w = Clamp((int)MathF.Ceiling(size.X * ppu)), h = Clamp((int)MathF.Ceiling(size.Y * ppu));
-        using var canvas = new ArtCanvas(w, h, ppu) { Parallel = true };   // large, and painted here, never queued
-        GroundArt.Paint(canvas, top, bottom, min, soilTile);
-        var tex = canvas.ToTexture("Ground");
+        // Large, and painted here, never queued; in bands, so that painting takes a band's
+        // floats and not the whole picture's (16 bytes a pixel, some 15 MB for a wide ground).
+        var tex = ArtCanvas.PaintInBands(w, h, ppu, Math.Max(1, GROUND_BAND_PIXELS / w), parallel: true,
+            canvas => GroundArt.Paint(canvas, top, bottom, min, soilTile), "Ground");
         return (tex, min, min + new Vector2(w, h) / ppu);
     }
 

@@ -3,8 +3,9 @@
 // Coordinates are design units with the origin at the bottom-left and y up; `scale` pixels per
 // design unit maps them to the canvas.
 // The pixels live outside the managed heap and are freed on Dispose (or by the finalizer):
-// a large canvas (a ground is some 20 MB) then goes back to the system at once instead of
-// staying with the collector's heap.
+// a large canvas then goes back to the system at once instead of staying with the collector's
+// heap. A canvas may hold only a band of the picture's rows (`PaintInBands`): a large picture painted
+// band after band needs 16 bytes a pixel for one band instead of for the whole picture.
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
@@ -20,20 +21,52 @@ public sealed unsafe class ArtCanvas : IDisposable
     /// Paints rows on several threads (large pictures made off the frame loop); the shaders
     /// and shapes given must then be safe to call from any thread.
     public bool Parallel { get; set; }
-    // Premultiplied RGBA, row 0 at the top; Width * Height * 4 floats.
+    /// The rows of the picture this canvas holds: [FirstRow, FirstRow + RowCount).
+    public int FirstRow { get; }
+    public int RowCount { get; }
+    // Premultiplied RGBA of the rows held, the first held row first; Width * RowCount * 4 floats.
     private float* _px;
 
-    /// Runs `row` for every row, in parallel when Parallel is set (each row writes only its own pixels).
+    /// Runs `row` for every row held, in parallel when Parallel is set (each row writes only its own pixels).
     private void Rows(Action<int> row)
     {
-        if (Parallel && Height > 1) System.Threading.Tasks.Parallel.For(0, Height, new ParallelOptions { MaxDegreeOfParallelism = ArtWorker.Threads }, row);
-        else for (int y = 0; y < Height; y++) row(y);
+        int end = FirstRow + RowCount;
+        if (Parallel && RowCount > 1) System.Threading.Tasks.Parallel.For(FirstRow, end, new ParallelOptions { MaxDegreeOfParallelism = ArtWorker.Threads }, row);
+        else for (int y = FirstRow; y < end; y++) row(y);
     }
 
-    public ArtCanvas(int width, int height, float scale = 1f)
+    public ArtCanvas(int width, int height, float scale = 1f) : this(width, height, scale, 0, int.MaxValue) { }
+
+    private ArtCanvas(int width, int height, float scale, int firstRow, int rowCount)
     {
         Width = Math.Max(1, width); Height = Math.Max(1, height); Scale = scale <= 0 ? 1f : scale;
-        _px = (float*)NativeMemory.AllocZeroed((nuint)Width * (nuint)Height * 4, sizeof(float));
+        FirstRow = Math.Clamp(firstRow, 0, Height - 1);
+        RowCount = Math.Clamp(rowCount, 1, Height - FirstRow);
+        _px = (float*)NativeMemory.AllocZeroed((nuint)Width * (nuint)RowCount * 4, sizeof(float));
+    }
+
+    // A canvas for the rows [firstRow, firstRow + rowCount) of a width x height picture: it
+    // paints what a whole canvas would paint on those rows, and writes only them.
+    private static ArtCanvas Band(int width, int height, float scale, int firstRow, int rowCount)
+        => new(width, height, scale, firstRow, rowCount);
+
+    /// Paints a picture band after band of at most `bandRows` rows, `paint` once for each band
+    /// (so it must paint the same every time), into a new texture: the pixels a whole canvas
+    /// would give, for a fraction of its memory.
+    public static Texture PaintInBands(int width, int height, float scale, int bandRows, bool parallel, Action<ArtCanvas> paint, string name)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height); bandRows = Math.Max(1, bandRows);
+        var tex = new Texture(width, height) { Name = name ?? "" };
+        for (int first = 0; first < height; first += bandRows)
+        {
+            using var band = Band(width, height, scale, first, bandRows);
+            band.Parallel = parallel;
+            paint(band);
+            band.WriteRows(tex);
+        }
+        for (int pass = 0; pass < 2; pass++) BleedEdges(tex.Pixels, width, height);
+        tex.MarkChanged();
+        return tex;
     }
 
     ~ArtCanvas() => Free();
@@ -89,13 +122,13 @@ public sealed unsafe class ArtCanvas : IDisposable
     /// Clears a shape back to transparent (anti-aliased at its edge): cut-outs and holes.
     public void Erase(Sdf shape)
     {
-        for (int y = 0; y < Height; y++)
+        for (int y = FirstRow; y < FirstRow + RowCount; y++)
             for (int x = 0; x < Width; x++)
             {
                 float d = shape(DesignAt(x, y)) * Scale;
                 if (d >= 0.5f) continue;
                 float keep = 1f - Math.Clamp(0.5f - d, 0f, 1f);
-                int i = (y * Width + x) * 4;
+                int i = Index(x, y);
                 for (int k = 0; k < 4; k++) _px[i + k] *= keep;
             }
     }
@@ -110,7 +143,7 @@ public sealed unsafe class ArtCanvas : IDisposable
     {
         float a = Math.Clamp(c.A * cover, 0f, 1f);
         if (a <= 0f) return;
-        int i = (y * Width + x) * 4;
+        int i = Index(x, y);
         float k = 1f - a;
         _px[i] = c.R * a + _px[i] * k;
         _px[i + 1] = c.G * a + _px[i + 1] * k;
@@ -118,10 +151,13 @@ public sealed unsafe class ArtCanvas : IDisposable
         _px[i + 3] = a + _px[i + 3] * k;
     }
 
-    /// The straight-alpha colour of a pixel (row 0 at the top).
+    // The first of a held pixel's four floats.
+    private int Index(int x, int y) => ((y - FirstRow) * Width + x) * 4;
+
+    /// The straight-alpha colour of a held pixel (row 0 at the top of the picture).
     public Color GetPixel(int x, int y)
     {
-        int i = (y * Width + x) * 4;
+        int i = Index(x, y);
         float a = _px[i + 3];
         return a <= 0 ? Color.Clear : new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
     }
@@ -138,47 +174,62 @@ public sealed unsafe class ArtCanvas : IDisposable
     /// Writes the picture (as ToTexture does) into a texture of the canvas's size, and marks it changed.
     public void WriteInto(Texture tex)
     {
+        WriteRows(tex);
+        for (int pass = 0; pass < 2; pass++) BleedEdges(tex.Pixels, Width, Height);
+        tex.MarkChanged();
+    }
+
+    // Writes the rows held into a texture of the picture's size, as they are (no bleeding).
+    private void WriteRows(Texture tex)
+    {
         if (tex.Width != Width || tex.Height != Height) throw new ArgumentException("The texture's size is not the canvas's.");
         var px = tex.Pixels;
-        for (int y = 0; y < Height; y++)
+        for (int y = FirstRow; y < FirstRow + RowCount; y++)
             for (int x = 0; x < Width; x++)
             {
                 var c = GetPixel(x, y);
                 int i = (y * Width + x) * 4;
                 px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
             }
-        for (int pass = 0; pass < 2; pass++) BleedEdges(px);
-        tex.MarkChanged();
     }
 
-    private void BleedEdges(byte[] px)
+    // One pass of giving fully clear pixels the mean colour of their painted neighbours. Each
+    // row reads its neighbours as they were before the pass: the rows above and here are kept
+    // as they were, the row below is not written yet.
+    private static void BleedEdges(byte[] px, int width, int height)
     {
-        byte* src = (byte*)NativeMemory.Alloc((nuint)px.Length);
-        try { BleedEdges(px, src); }
-        finally { NativeMemory.Free(src); }
-    }
-
-    private void BleedEdges(byte[] px, byte* src)
-    {
-        px.AsSpan().CopyTo(new Span<byte>(src, px.Length));
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        int stride = width * 4;
+        var above = new byte[stride];
+        var here = new byte[stride];
+        px.AsSpan(0, stride).CopyTo(here);
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * stride;
+            for (int x = 0; x < width; x++)
             {
-                int i = (y * Width + x) * 4;
-                if (src[i + 3] != 0) continue;
+                int i = x * 4;
+                if (here[i + 3] != 0) continue;
                 int r = 0, g = 0, b = 0, n = 0;
                 for (int dy = -1; dy <= 1; dy++)
+                {
+                    int ny = y + dy;
+                    if ((uint)ny >= (uint)height) continue;
+                    ReadOnlySpan<byte> src = dy < 0 ? above : dy == 0 ? here : px.AsSpan(row + stride, stride);
                     for (int dx = -1; dx <= 1; dx++)
                     {
-                        int nx = x + dx, ny = y + dy;
-                        if ((uint)nx >= (uint)Width || (uint)ny >= (uint)Height) continue;
-                        int j = (ny * Width + nx) * 4;
+                        int nx = x + dx;
+                        if ((uint)nx >= (uint)width) continue;
+                        int j = nx * 4;
                         // a clear neighbour counts once an earlier pass has given it a colour
                         if (src[j + 3] == 0 && src[j] == 0 && src[j + 1] == 0 && src[j + 2] == 0) continue;
                         r += src[j]; g += src[j + 1]; b += src[j + 2]; n++;
                     }
+                }
                 if (n == 0) continue;
-                px[i] = (byte)(r / n); px[i + 1] = (byte)(g / n); px[i + 2] = (byte)(b / n);
+                px[row + i] = (byte)(r / n); px[row + i + 1] = (byte)(g / n); px[row + i + 2] = (byte)(b / n);
             }
+            (above, here) = (here, above);
+            if (y + 1 < height) px.AsSpan(row + stride, stride).CopyTo(here);
+        }
     }
 }

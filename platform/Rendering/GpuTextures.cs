@@ -68,6 +68,7 @@ public static class GpuTextures
     /// Forgets every upload (the window closed and took the GPU copies with it).
     public static void Reset()
     {
+        StrokeMesh.ForgetWindow();   // the strokes' buffers and shader went too
         Uploaded.Clear();
         var dropped = Dropped.ToList();
         Dropped.Clear();

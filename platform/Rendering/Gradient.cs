@@ -23,18 +23,31 @@ public sealed class Gradient
     private GradientColorKey[] _sortedColor;
     private GradientAlphaKey[] _sortedAlpha;
 
-    public GradientColorKey[] ColorKeys { get => (GradientColorKey[])_colorKeys.Clone(); set { _colorKeys = (GradientColorKey[])(value ?? Array.Empty<GradientColorKey>()).Clone(); _sortedColor = null; } }
-    public GradientAlphaKey[] AlphaKeys { get => (GradientAlphaKey[])_alphaKeys.Clone(); set { _alphaKeys = (GradientAlphaKey[])(value ?? Array.Empty<GradientAlphaKey>()).Clone(); _alphaDirty = true; } }
+    public GradientColorKey[] ColorKeys { get => (GradientColorKey[])_colorKeys.Clone(); set { _colorKeys = (GradientColorKey[])(value ?? Array.Empty<GradientColorKey>()).Clone(); _sortedColor = null; Version++; } }
+    public GradientAlphaKey[] AlphaKeys { get => (GradientAlphaKey[])_alphaKeys.Clone(); set { _alphaKeys = (GradientAlphaKey[])(value ?? Array.Empty<GradientAlphaKey>()).Clone(); _alphaDirty = true; Version++; } }
     private bool _alphaDirty = true;
 
+    /// Counts changes of the keys (what is drawn from the gradient is rebuilt when it moves).
+    public int Version { get; private set; }
+
     /// Copies alpha keys into this gradient's own arrays: no allocation while the count stays the
-    /// same (a stroke's fading ends change their keys every frame).
+    /// same (a stroke's fading ends change their keys every frame). The same keys change nothing.
     public void CopyAlphaKeysFrom(GradientAlphaKey[] keys)
     {
         keys ??= Array.Empty<GradientAlphaKey>();
+        if (SameKeys(keys, _alphaKeys)) return;
         if (_alphaKeys.Length != keys.Length) _alphaKeys = new GradientAlphaKey[keys.Length];
         Array.Copy(keys, _alphaKeys, keys.Length);
         _alphaDirty = true;
+        Version++;
+    }
+
+    private static bool SameKeys(GradientAlphaKey[] a, GradientAlphaKey[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (a[i].Alpha != b[i].Alpha || a[i].Time != b[i].Time) return false;
+        return true;
     }
 
     public void SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys) { ColorKeys = colorKeys; AlphaKeys = alphaKeys; }

@@ -1,7 +1,11 @@
-// LineTessellator: turns a line renderer's points into coloured quads in screen pixels (a quad
-// a, b, c, d covers the triangles a-b-c and a-c-d; a lone triangle repeats its last corner).
-// Gentle turns get mitred joins, sharp turns a round fan on their outer side, the ends optional
-// round caps, and a loop its closing segment. Reused buffers keep it free of per-frame garbage.
+// LineTessellator: turns a line renderer's points into coloured triangles over shared corners.
+// Gentle turns get mitred joins (the two segments share the corners there), sharp turns a round
+// fan on their outer side, the ends optional round caps, and a loop its closing segment. Reused
+// buffers keep it free of per-frame garbage.
+//
+// Each corner also carries what the smoothing shader needs: the direction in which the corner
+// moves when the band grows by a little on every side (scaled so that a mitre grows by as much
+// as a straight edge), and its signed distance from the centre line with the half width there.
 //
 // Gradient time is mapped by vertex index, not by length: vertex i of an open line sits at
 // i / (count - 1); on a loop vertex i sits at i / count and the closing segment ends at time 1.
@@ -26,22 +30,33 @@ public sealed class LineTessellator
     private const float FAN_STEP = MathF.PI / 6f;
 
     private Vector2[] _p = new Vector2[64], _d = new Vector2[64];
-    private Vector2[] _li = new Vector2[64], _ri = new Vector2[64], _lo = new Vector2[64], _ro = new Vector2[64];
     private Rgba32[] _c = new Rgba32[64];
     private float[] _hw = new float[64];
-    private Vector2[] _vp = new Vector2[512];
-    private Rgba32[] _vc = new Rgba32[512];
+    // At each point, the corners where the incoming segment ends and the outgoing one starts
+    // (left, then right): the same two corners at a mitred join.
+    private int[] _in = new int[64], _out = new int[64];
+    private Vector2[] _vp = new Vector2[256], _vo = new Vector2[256], _va = new Vector2[256];
+    private Rgba32[] _vc = new Rgba32[256];
+    private int[] _tris = new int[768];
 
-    /// Quad corners of the last Build, four per quad.
+    /// Corners of the last Build.
     public ReadOnlySpan<Vector2> Vertices => new(_vp, 0, VertexCount);
     public ReadOnlySpan<Rgba32> VertexColors => new(_vc, 0, VertexCount);
+    /// Per corner: where it moves when the band grows by one unit on every side (zero for the
+    /// centre of a fan).
+    public ReadOnlySpan<Vector2> Outwards => new(_vo, 0, VertexCount);
+    /// Per corner: its signed distance from the centre line (x) and the band's half width there (y).
+    public ReadOnlySpan<Vector2> Across => new(_va, 0, VertexCount);
     public int VertexCount { get; private set; }
+    /// Three corner indices per triangle.
+    public ReadOnlySpan<int> Triangles => new(_tris, 0, TriangleCount * 3);
+    public int TriangleCount { get; private set; }
 
     /// Builds the triangles of a line; `toScreen` maps world points to pixels and
     /// `pixelsPerUnit` scales its widths.
     public void Build(LineRenderer line, Matrix3x2 toScreen, float pixelsPerUnit)
     {
-        VertexCount = 0;
+        VertexCount = TriangleCount = 0;
         var pts = line.Positions;
         int n = pts.Length;
         if (n < 2) return;
@@ -74,26 +89,28 @@ public sealed class LineTessellator
         if (firstValid < 0) return;   // every point in one place: nothing visible
         for (int s = 0; s < firstValid; s++) _d[s] = _d[firstValid];
 
-        // The edges of the band at each vertex, where the incoming segment ends (in) and the
-        // outgoing one starts (out).
+        // The corners of the band at each point.
         for (int i = 0; i < n; i++)
         {
             bool hasIn = closed || i > 0, hasOut = closed || i < n - 1;
             var p = _p[i];
             float hw = _hw[i];
+            var c = _c[i];
             var dIn = hasIn ? _d[(i - 1 + segs) % segs] : default;
             var dOut = hasOut ? _d[i % segs] : default;
             var nIn = Perp(dIn); var nOut = Perp(dOut);
+            // The closing segment of a loop ends in the gradient's last colour, not the first point's.
+            var cIn = closed && i == 0 ? endColor : c;
             if (!hasIn)
             {
-                _lo[i] = p + nOut * hw; _ro[i] = p - nOut * hw;
-                if (line.NumCapVertices > 0) Fan(p, nOut, MathF.PI, line.NumCapVertices, hw, _c[i]);
+                _out[i] = Pair(p, nOut, hw, c);
+                if (line.NumCapVertices > 0) Fan(p, nOut, MathF.PI, line.NumCapVertices, hw, c);
                 continue;
             }
             if (!hasOut)
             {
-                _li[i] = p + nIn * hw; _ri[i] = p - nIn * hw;
-                if (line.NumCapVertices > 0) Fan(p, nIn, -MathF.PI, line.NumCapVertices, hw, _c[i]);
+                _in[i] = Pair(p, nIn, hw, c);
+                if (line.NumCapVertices > 0) Fan(p, nIn, -MathF.PI, line.NumCapVertices, hw, c);
                 continue;
             }
             var sum = nIn + nOut;
@@ -101,29 +118,28 @@ public sealed class LineTessellator
             float cos = sl > 1e-4f ? Vector2.Dot(sum / sl, nIn) : 0f;
             if (cos > MITER_LIMIT_COS)
             {
-                var off = sum / sl * (hw / cos);
-                _li[i] = _lo[i] = p + off;
-                _ri[i] = _ro[i] = p - off;
+                var mitre = sum / sl / cos;
+                _out[i] = Pair(p, mitre, hw, c);
+                _in[i] = cIn.Same(c) ? _out[i] : Pair(p, mitre, hw, cIn);
             }
             else
             {
-                _li[i] = p + nIn * hw; _ri[i] = p - nIn * hw;
-                _lo[i] = p + nOut * hw; _ro[i] = p - nOut * hw;
+                _in[i] = Pair(p, nIn, hw, cIn);
+                _out[i] = Pair(p, nOut, hw, c);
                 // The gap opens on the outer side of the turn: the right side when turning left.
                 bool left = dIn.X * dOut.Y - dIn.Y * dOut.X > 0;
                 var from = left ? -nIn : nIn;
                 var to = left ? -nOut : nOut;
                 float sweep = Wrap(MathF.Atan2(to.Y, to.X) - MathF.Atan2(from.Y, from.X));
-                Fan(p, from, sweep, Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / FAN_STEP - 1e-3f)), hw, _c[i]);
+                Fan(p, from, sweep, Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / FAN_STEP - 1e-3f)), hw, c);
             }
         }
 
         for (int s = 0; s < segs; s++)
         {
-            int a = s, b = (s + 1) % n;
-            var ca = _c[a];
-            var cb = closed && s == n - 1 ? endColor : _c[b];
-            Quad(_lo[a], ca, _ro[a], ca, _ri[b], cb, _li[b], cb);
+            int a = _out[s], b = _in[(s + 1) % n];
+            Triangle(a, a + 1, b + 1);
+            Triangle(a, b + 1, b);
         }
     }
 
@@ -136,35 +152,49 @@ public sealed class LineTessellator
         return a;
     }
 
+    // The left (p + m * hw) and right (p - m * hw) corners of the band; returns the left one's index.
+    private int Pair(Vector2 p, Vector2 m, float hw, Rgba32 c)
+    {
+        int v = Corner(p + m * hw, m, hw, hw, c);
+        Corner(p - m * hw, -m, -hw, hw, c);
+        return v;
+    }
+
     private void Fan(Vector2 centre, Vector2 from, float sweep, int steps, float radius, Rgba32 c)
     {
         float a0 = MathF.Atan2(from.Y, from.X);
-        var prev = centre + from * radius;
-        // Two slices of the fan make one quad: centre, p(k), p(k+1), p(k+2).
-        for (int k = 1; k <= steps; k += 2)
+        int hub = Corner(centre, Vector2.Zero, 0f, radius, c);
+        int prev = Corner(centre + from * radius, from, radius, radius, c);
+        for (int k = 1; k <= steps; k++)
         {
-            var mid = centre + Dir(a0 + sweep * k / steps) * radius;
-            var next = k + 1 <= steps ? centre + Dir(a0 + sweep * (k + 1) / steps) * radius : mid;
-            Quad(centre, c, prev, c, mid, c, next, c);
+            var dir = Dir(a0 + sweep * k / steps);
+            int next = Corner(centre + dir * radius, dir, radius, radius, c);
+            Triangle(hub, prev, next);
             prev = next;
         }
     }
 
     private static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));
 
-    private void Quad(Vector2 a, Rgba32 ca, Vector2 b, Rgba32 cb, Vector2 c, Rgba32 cc, Vector2 d, Rgba32 cd)
+    private int Corner(Vector2 position, Vector2 outward, float distance, float halfWidth, Rgba32 c)
     {
-        if (VertexCount + 4 > _vp.Length)
+        if (VertexCount == _vp.Length)
         {
-            Array.Resize(ref _vp, _vp.Length * 2);
-            Array.Resize(ref _vc, _vc.Length * 2);
+            int size = _vp.Length * 2;
+            Array.Resize(ref _vp, size); Array.Resize(ref _vo, size);
+            Array.Resize(ref _va, size); Array.Resize(ref _vc, size);
         }
-        int v = VertexCount;
-        _vp[v] = a; _vc[v] = ca;
-        _vp[v + 1] = b; _vc[v + 1] = cb;
-        _vp[v + 2] = c; _vc[v + 2] = cc;
-        _vp[v + 3] = d; _vc[v + 3] = cd;
-        VertexCount = v + 4;
+        int v = VertexCount++;
+        _vp[v] = position; _vo[v] = outward; _va[v] = new Vector2(distance, halfWidth); _vc[v] = c;
+        return v;
+    }
+
+    private void Triangle(int a, int b, int c)
+    {
+        int t = TriangleCount * 3;
+        if (t + 3 > _tris.Length) Array.Resize(ref _tris, _tris.Length * 2);
+        _tris[t] = a; _tris[t + 1] = b; _tris[t + 2] = c;
+        TriangleCount++;
     }
 
     private void Ensure(int n)
@@ -172,7 +202,7 @@ public sealed class LineTessellator
         if (_p.Length >= n) return;
         int size = Math.Max(n, _p.Length * 2);
         Array.Resize(ref _p, size); Array.Resize(ref _d, size);
-        Array.Resize(ref _li, size); Array.Resize(ref _ri, size); Array.Resize(ref _lo, size); Array.Resize(ref _ro, size);
         Array.Resize(ref _c, size); Array.Resize(ref _hw, size);
+        Array.Resize(ref _in, size); Array.Resize(ref _out, size);
     }
 }

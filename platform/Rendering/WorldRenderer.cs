@@ -3,6 +3,8 @@
 // sorting layer, order in layer and creation, and, with a window, draws them through raylib after
 // clearing to the camera's background colour. Headless it still builds the draw list, so tests can
 // see what would be drawn. The world is y-up; the transform to raylib's y-down pixels is ours.
+// Sprites and particles go through raylib's batch; lines draw from meshes they keep on the GPU
+// (StrokeMesh) with a shader that smooths their edges (StrokeShader).
 using System.Numerics;
 using Raylib_cs;
 
@@ -35,6 +37,7 @@ public sealed class WorldRenderer
     };
     private static Texture _particleDot;
     private uint _whiteId;
+    private bool _inStrokes;   // the stroke shader is current
 
     /// Renderers drawn in the last frame, back to front (after culling).
     public IReadOnlyList<Renderer> LastDrawList => _drawList;
@@ -148,8 +151,12 @@ public sealed class WorldRenderer
             {
                 var pts = l.Positions;
                 if (pts.Length < 2) return false;
-                var m = l.UseWorldSpace ? Matrix3x2.Identity : Affine(l.Transform.LocalToWorldMatrix);
-                for (int i = 0; i < pts.Length; i++) Grow(ref min, ref max, Vector2.Transform(new Vector2(pts[i].X, pts[i].Y), m));
+                if (l.UseWorldSpace) l.TryPointBounds(out min, out max);
+                else
+                {
+                    var m = Affine(l.Transform.LocalToWorldMatrix);
+                    for (int i = 0; i < pts.Length; i++) Grow(ref min, ref max, Vector2.Transform(new Vector2(pts[i].X, pts[i].Y), m));
+                }
                 float pad = MathF.Max(MathF.Abs(l.StartWidth), MathF.Abs(l.EndWidth)) * MathF.Abs(l.WidthMultiplier) * 0.5f;
                 min -= new Vector2(pad); max += new Vector2(pad);
                 return true;
@@ -220,7 +227,9 @@ public sealed class WorldRenderer
         {
             try
             {
-                switch (_drawList[i])
+                var r = _drawList[i];
+                if (r is not LineRenderer) EndStrokes();
+                switch (r)
                 {
                     case SpriteRenderer s: DrawSprite(s, view); break;
                     case LineRenderer l: DrawLine(l, view, ppu); break;
@@ -229,6 +238,7 @@ public sealed class WorldRenderer
             }
             catch (Exception e) { Log.Error($"Drawing \"{_drawList[i].Name}\" failed: {e.Message}"); }
         }
+        EndStrokes();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetTexture(0);
@@ -302,22 +312,61 @@ public sealed class WorldRenderer
         Rlgl.TexCoord2f(ub, vb); Rlgl.Vertex2f(tr.X, tr.Y);
     }
 
+    // Lines draw from their meshes, rebuilt only when the line changed. Lines next to each other
+    // in the draw order share one switch to the stroke shader.
     private void DrawLine(LineRenderer l, Matrix3x2 view, float ppu)
+    {
+        var placement = l.UseWorldSpace || l.Transform == null ? Matrix3x2.Identity : Affine(l.Transform.LocalToWorldMatrix);
+        var mesh = l.Mesh ??= new StrokeMesh();
+        if (!mesh.IsBuiltFrom(l, placement))
+        {
+            _tessellator.Build(l, Matrix3x2.Identity, 1f);
+            mesh.Upload(_tessellator, l, placement);
+        }
+        if (mesh.IsEmpty) return;
+        if (!_inStrokes)
+        {
+            Rlgl.DrawRenderBatchActive();   // what came before draws first
+            if (!StrokeShader.Begin(WorldToClip(view), 1f / ppu)) { DrawLineImmediate(l, view, ppu); return; }
+            _inStrokes = true;
+        }
+        mesh.Draw();
+    }
+
+    private void EndStrokes()
+    {
+        if (!_inStrokes) return;
+        StrokeShader.End();
+        _inStrokes = false;
+    }
+
+    // World points to clip space for the current target: ours, then raylib's modelview and
+    // projection (raylib keeps its matrices transposed against System.Numerics).
+    private static Matrix4x4 WorldToClip(in Matrix3x2 view)
+    {
+        var world = new Matrix4x4(view.M11, view.M12, 0, 0, view.M21, view.M22, 0, 0, 0, 0, 1, 0, view.M31, view.M32, 0, 1);
+        var clip = world * Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        return Matrix4x4.Transpose(clip);
+    }
+
+    // Without the stroke shader: the triangles vertex by vertex, edges unsmoothed.
+    private void DrawLineImmediate(LineRenderer l, Matrix3x2 view, float ppu)
     {
         _tessellator.Build(l, view, ppu);
         var v = _tessellator.Vertices;
-        if (v.Length == 0) return;
         var c = _tessellator.VertexColors;
-        // Quads like sprites and particles, so the batch never changes mode.
+        var tris = _tessellator.Triangles;
+        if (tris.Length == 0) return;
+        // Quads like sprites and particles, so the batch never changes mode: a triangle repeats its last corner.
         Rlgl.SetTexture(_whiteId);
         Rlgl.Begin(DrawMode.Quads);
-        var last = new Rgba32(0, 0, 0, 0);
-        bool first = true;
-        for (int i = 0; i < v.Length; i++)
-        {
-            if (first || !c[i].Same(last)) { last = c[i]; first = false; Rlgl.Color4ub(last.R, last.G, last.B, last.A); }
-            Rlgl.Vertex2f(v[i].X, v[i].Y);
-        }
+        for (int k = 0; k < tris.Length; k += 3)
+            for (int j = 0; j < 4; j++)
+            {
+                int i = tris[k + Math.Min(j, 2)];
+                Rlgl.Color4ub(c[i].R, c[i].G, c[i].B, c[i].A);
+                Rlgl.Vertex2f(v[i].X, v[i].Y);
+            }
         Rlgl.End();
     }
 

@@ -91,6 +91,8 @@ public partial class velomarPlusSystem
         return "STRING_NOT_FOUND";
     }
 
+    // Translations stay in reading order: the text components here order and shape right-to-left
+    // text themselves, so a text already turned into display order would be turned back.
     private static bool TryTranslate(string term, out string text)
-        => LocalizationManager.TryGetTranslation(term, out text, fixForRightToLeft: true);
+        => LocalizationManager.TryGetTranslation(term, out text);
 }

@@ -8,30 +8,17 @@ using Engine.UI;
 
 namespace Services;
 
-public class popupFeedbackGQScreen : Behaviour
+public class popupFeedbackGQScreen : PopupScreen
 {
     public enum LikeState { None = -1, Like = 0, Dislike = 1 }
 
-    public Text titleText, infoText, okText, cancelText;
-    public Button closeButton, likeOff, likeOn, dislikeOff, dislikeOn;
+    public Button likeOff, likeOn, dislikeOff, dislikeOn;
     public InputField feedbackText;
-    public Action m_okAction, m_cancelAction;
-    public Button m_buttonOk, m_buttonCancel;
     public LikeState likeState = LikeState.None;
-    private bool m_wired;
     private bool m_sending;
 
-    protected override void Awake() => Wire();
-
-    private void Wire()
+    protected override void WireControls()
     {
-        if (m_wired) return;
-        m_wired = true;
-        m_buttonOk ??= okText?.Transform.Parent?.SceneObject.GetComponent<Button>();
-        m_buttonCancel ??= cancelText?.Transform.Parent?.SceneObject.GetComponent<Button>();
-        m_buttonOk?.OnClick.AddListener(Send);
-        m_buttonCancel?.OnClick.AddListener(Cancel);
-        closeButton?.OnClick.AddListener(Cancel);
         likeOff?.OnClick.AddListener(SelectLike);
         likeOn?.OnClick.AddListener(ClearChoice);
         dislikeOff?.OnClick.AddListener(SelectDislike);
@@ -51,7 +38,7 @@ public class popupFeedbackGQScreen : Behaviour
 
     protected override void Update()
     {
-        if (Input.BackKeyDown && !m_sending) Cancel();
+        if (Input.BackKeyDown && !m_sending) OnCancel();
     }
 
     public void SelectLike() => Choose(LikeState.Like);
@@ -85,7 +72,7 @@ public class popupFeedbackGQScreen : Behaviour
         if (m_buttonOk != null) m_buttonOk.Interactable = enabled;
     }
 
-    private void Send()
+    protected override void OnOk()
     {
         if (m_sending || likeState == LikeState.None) return;
         m_okAction?.Invoke();
@@ -110,7 +97,7 @@ public class popupFeedbackGQScreen : Behaviour
         if (SceneObject.ActiveInHierarchy) SetOkEnabled(likeState != LikeState.None);
     }
 
-    private void Cancel()
+    protected override void OnCancel()
     {
         if (m_sending) return;
         m_cancelAction?.Invoke();

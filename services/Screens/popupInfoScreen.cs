@@ -7,27 +7,9 @@ using Engine.UI;
 
 namespace Services;
 
-public class popupInfoScreen : Behaviour
+public class popupInfoScreen : PopupScreen
 {
-    public Text titleText, infoText, okText, cancelText;
-    public Button closeButton;
-    public Action m_okAction, m_cancelAction;
-    public Button m_buttonOk, m_buttonCancel;
     public bool m_isBackButtonEnabled = true;
-    private bool m_wired;
-
-    protected override void Awake() => Wire();
-
-    private void Wire()
-    {
-        if (m_wired) return;
-        m_wired = true;
-        m_buttonOk ??= okText?.Transform.Parent?.SceneObject.GetComponent<Button>();
-        m_buttonCancel ??= cancelText?.Transform.Parent?.SceneObject.GetComponent<Button>();
-        m_buttonOk?.OnClick.AddListener(OnOk);
-        m_buttonCancel?.OnClick.AddListener(OnCancel);
-        closeButton?.OnClick.AddListener(OnCancel);
-    }
 
     protected override void OnEnable() => m_isBackButtonEnabled = true;
 
@@ -56,9 +38,9 @@ public class popupInfoScreen : Behaviour
         if (m_isBackButtonEnabled && Input.BackKeyDown) OnCancel();
     }
 
-    private void OnOk() => m_okAction?.Invoke();
+    protected override void OnOk() => m_okAction?.Invoke();
 
-    private void OnCancel()
+    protected override void OnCancel()
     {
         m_cancelAction?.Invoke();
         SceneObject.SetActive(false);

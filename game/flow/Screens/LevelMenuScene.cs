@@ -41,11 +41,8 @@ public static class LevelMenuScene
         });
         view.AddComponent<ScrollDeadzone>(s => { s.Content = content.GetComponent<UIRect>(); s.Horizontal = false; s.Vertical = true; s.movementType = ScrollView.MovementType.Elastic; });
 
-        var template = SceneObject.CreateTemplate("LevelButton");
-        template.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(230, 200));
-        var image = template.AddComponent<Image>(i => { i.color = Color.White; UIBuild.Shape(i, UIArt.ButtonFace); });
-        UIBuild.Image(template.Transform, "Frame", Color.White, UIArt.ButtonFrame, UIBuild.Center, Vector2.Zero, new Vector2(230, 200));
-        var button = template.AddComponent<Button>(b => b.TargetGraphic = image);
+        var button = UIBuild.ButtonTemplate("LevelButton", Color.White, new Vector2(230, 200));
+        var template = button.SceneObject;
         var unlocked = UIBuild.Fill(template.Transform, "Unlocked");
         var levelText = UIBuild.Label(unlocked.Transform, "LevelText", "1-1", 60, UIArt.Ink, UIBuild.Center, new Vector2(0, 30), new Vector2(220, 90));
         var bones = new Image[3];

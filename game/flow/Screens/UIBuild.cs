@@ -117,6 +117,17 @@ public static class UIBuild
         return button;
     }
 
+    /// A template for the buttons a menu makes one of per entry (worlds, levels): the tinted face,
+    /// its frame stretched over it and the button, on a template object of that name.
+    public static Button ButtonTemplate(string name, Color color, Vector2 size)
+    {
+        var template = SceneObject.CreateTemplate(name);
+        template.AddComponent<UIRect>(r => r.SizeDelta = size);
+        var image = template.AddComponent<Image>(i => { i.color = color; Shape(i, UIArt.ButtonFace); });
+        Image(template.Transform, "Frame", Color.White, UIArt.ButtonFrame, Center, Vector2.Zero, size);
+        return template.AddComponent<Button>(b => b.TargetGraphic = image);
+    }
+
     /// A button with an icon of the game's set: the icon alone, centred, when `label` is empty;
     /// otherwise the icon on the left and the label beside it, or, `stacked`, the icon above a
     /// smaller label.

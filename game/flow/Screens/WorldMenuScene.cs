@@ -25,11 +25,8 @@ public static class WorldMenuScene
         UIBuild.Button(t, "MyLevelsButton", "MY LEVELS", UIArt.Green, UIBuild.Bottom, new Vector2(0, 110), new Vector2(420, 120), () => Game.Editor.LevelEditorScene.Load(Game.Editor.MyLevelsScene.SCENE_NAME), 44);
 
         // The template: a large panel with the world's name, its bones and a lock.
-        var template = SceneObject.CreateTemplate("WorldButton");
-        template.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(620, 460));
-        var image = template.AddComponent<Image>(i => { i.color = UIArt.Orange; UIBuild.Shape(i, UIArt.ButtonFace); });
-        UIBuild.Image(template.Transform, "Frame", Color.White, UIArt.ButtonFrame, UIBuild.Center, Vector2.Zero, new Vector2(620, 460));
-        var button = template.AddComponent<Button>(b => b.TargetGraphic = image);
+        var button = UIBuild.ButtonTemplate("WorldButton", UIArt.Orange, new Vector2(620, 460));
+        var template = button.SceneObject;
         var worldText = UIBuild.ButtonLabel(template.Transform, "WORLD - 1", 64, new Vector2(0, 150), new Vector2(-40, -360));
         worldText.SceneObject.Name = "WorldText";
         UIBuild.Image(template.Transform, "BoneIcon", Color.White, UIArt.BoneOn, UIBuild.Center, new Vector2(-110, -40), new Vector2(150, 150));

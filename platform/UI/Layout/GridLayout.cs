@@ -48,12 +48,7 @@ public sealed class GridLayout : Behaviour
         int used = Math.Min(columns, children.Count);
         float gridWidth = used * CellSize.X + Math.Max(0, used - 1) * Spacing.X;
         float inner = width - PaddingLeft - PaddingRight;
-        float x0 = PaddingLeft + ChildAlignment switch
-        {
-            TextAlign.Center => (inner - gridWidth) / 2f,
-            TextAlign.Right => inner - gridWidth,
-            _ => 0f,
-        };
+        float x0 = PaddingLeft + LayoutPass.AlignedStart(ChildAlignment, inner, gridWidth);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];

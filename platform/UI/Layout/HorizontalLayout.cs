@@ -45,12 +45,7 @@ public sealed class HorizontalLayout : Behaviour
         widths.Clear();
         for (int i = 0; i < children.Count; i++) widths.Add(LayoutPass.PreferredWidth(children[i]));
         for (int i = 0; i < widths.Count; i++) total += widths[i];
-        float x = PaddingLeft + ChildAlignment switch
-        {
-            TextAlign.Center => (innerW - total) / 2f,
-            TextAlign.Right => innerW - total,
-            _ => 0f,
-        };
+        float x = PaddingLeft + LayoutPass.AlignedStart(ChildAlignment, innerW, total);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];

@@ -66,6 +66,14 @@ internal static class LayoutPass
     }
 
     /// The children a layout group places: active, with a rectangle, not ignoring layout.
+    /// Where content `used` wide starts inside `inner` (after the left padding): left, centred or right.
+    public static float AlignedStart(TextAlign alignment, float inner, float used) => alignment switch
+    {
+        TextAlign.Center => (inner - used) / 2f,
+        TextAlign.Right => inner - used,
+        _ => 0f,
+    };
+
     public static List<UIRect> ChildrenOf(Transform parent)
     {
         var list = new List<UIRect>();

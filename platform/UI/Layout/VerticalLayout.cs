@@ -52,12 +52,7 @@ public sealed class VerticalLayout : Behaviour
             var child = children[i];
             float w = ChildControlWidth ? inner : child.LocalRect.Width;
             float h = ChildHeight(child, w);
-            float x = PaddingLeft + ChildAlignment switch
-            {
-                TextAlign.Center => (inner - w) / 2f,
-                TextAlign.Right => inner - w,
-                _ => 0f,
-            };
+            float x = PaddingLeft + LayoutPass.AlignedStart(ChildAlignment, inner, w);
             // Anchor to the group's top-left corner and place by the child's pivot.
             child.AnchorMin = new System.Numerics.Vector2(0f, 1f);
             child.AnchorMax = new System.Numerics.Vector2(0f, 1f);

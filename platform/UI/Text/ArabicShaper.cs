@@ -1,6 +1,9 @@
 // ArabicShaper: contextual joining of Arabic letters through the presentation forms (isolated,
 // final, initial, medial) and the lam-alef ligatures. Works on text in logical order, before
 // reordering for display. Marks (harakat) are transparent to joining.
+// Layout shapes with the font (TextShaper); this one serves where only code points can carry
+// the result: texts fixed for a display without shaping (BidiText.ToVisual), and layout without
+// a font file or without the shaping library.
 namespace Engine.UI;
 
 public static class ArabicShaper

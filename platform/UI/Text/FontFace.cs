@@ -1,5 +1,5 @@
-// FontFace: the metrics of one TrueType face (code point to glyph, advances, ascent, descent),
-// read from the file's cmap, hmtx, hhea and head tables so that text measures headless.
+// FontFace: the metrics of one TrueType face (code point to glyph and back, advances, ascent,
+// descent), read from the file's cmap, hmtx, hhea, maxp and head tables so that text measures headless.
 // A fallback face with fixed advances stands in when no font file can be read.
 namespace Engine.UI;
 
@@ -18,24 +18,65 @@ public sealed class FontFace
     public float LineGap { get; }
     public float LineHeight => Ascender - Descender + LineGap;
 
+    /// Glyphs in the face (0 for the fallback).
+    public int GlyphCount { get; }
+
+    /// Code points from here on stand for glyphs by id (GlyphCodeBase + id): shaping can give
+    /// glyphs that no code point maps to (the ligature of shadda and a vowel, for one), and the
+    /// renderer draws glyphs by code point.
+    public const int GlyphCodeBase = 0xF0000;
+
     private readonly int _unitsPerEm;
     private readonly ushort[] _advances;          // per glyph, font units
     private readonly Dictionary<int, ushort> _glyphs;   // code point -> glyph id
+    private int[] _codepointOfGlyph;              // glyph id -> the code point drawn for it, 0 when none; made on first use
     private const float FallbackAdvance = 0.6f;
 
     private FontFace(string path, string name, bool bold, bool italic, float ascender, float descender, float lineGap,
-                     int unitsPerEm, ushort[] advances, Dictionary<int, ushort> glyphs)
+                     int unitsPerEm, ushort[] advances, Dictionary<int, ushort> glyphs, int glyphCount)
     {
         Path = path; Name = name; IsBold = bold; IsItalic = italic;
         Ascender = ascender; Descender = descender; LineGap = lineGap;
-        _unitsPerEm = unitsPerEm; _advances = advances; _glyphs = glyphs;
+        _unitsPerEm = unitsPerEm; _advances = advances; _glyphs = glyphs; GlyphCount = glyphCount;
     }
 
     /// A face with fixed advances (0.6 em) that covers every code point.
     public static FontFace CreateFallback(bool bold, bool italic)
-        => new(null, "Built-in", bold, italic, 0.8f, -0.2f, 0f, 1000, null, null);
+        => new(null, "Built-in", bold, italic, 0.8f, -0.2f, 0f, 1000, null, null, 0);
 
-    public bool HasGlyph(int codepoint) => _glyphs == null ? codepoint < 128 : _glyphs.ContainsKey(codepoint);
+    public bool HasGlyph(int codepoint)
+    {
+        if (_glyphs == null) return codepoint < 128;
+        if (_glyphs.ContainsKey(codepoint)) return true;
+        return codepoint >= GlyphCodeBase && codepoint - GlyphCodeBase < GlyphCount;
+    }
+
+    /// The code point to draw a glyph with: one that the cmap maps to it (a presentation form
+    /// when there is one, so shaped Arabic draws from the same atlas pages as before), or
+    /// GlyphCodeBase + id for a glyph no code point maps to.
+    public int CodepointForGlyph(int glyph)
+    {
+        var codes = _codepointOfGlyph ??= MapGlyphsToCodepoints();
+        int c = (uint)glyph < (uint)codes.Length ? codes[glyph] : 0;
+        return c != 0 ? c : GlyphCodeBase + glyph;
+    }
+
+    private int[] MapGlyphsToCodepoints()
+    {
+        var codes = new int[GlyphCount];
+        if (_glyphs == null) return codes;
+        static bool PresentationForm(int c) => c is >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
+        foreach (var (c, g) in _glyphs)
+        {
+            if (g >= codes.Length) continue;
+            int had = codes[g];
+            bool better = had == 0
+                || PresentationForm(c) && !PresentationForm(had)
+                || PresentationForm(c) == PresentationForm(had) && c < had;
+            if (better) codes[g] = c;
+        }
+        return codes;
+    }
 
     /// The code points the face maps (empty for the fallback).
     public IEnumerable<int> Codepoints => _glyphs?.Keys ?? Enumerable.Empty<int>();
@@ -89,8 +130,9 @@ public sealed class FontFace
         for (int i = 0; i < numHMetrics; i++) advances[i] = U16(d, hmtx + i * 4);
 
         var glyphs = ReadCmap(d, cmap);
+        int glyphCount = tables.TryGetValue("maxp", out int maxp) ? U16(d, maxp + 4) : advances.Length;
         string name = System.IO.Path.GetFileNameWithoutExtension(path);
-        return new FontFace(path, name, bold, italic, asc, desc, gap, unitsPerEm, advances, glyphs);
+        return new FontFace(path, name, bold, italic, asc, desc, gap, unitsPerEm, advances, glyphs, glyphCount);
     }
 
     private static Dictionary<int, ushort> ReadCmap(byte[] d, int cmap)

@@ -1,7 +1,7 @@
 // TextLayout: rich text laid out in a box: lines of glyph runs with their styles and positions,
 // measured with the font metrics (headless). Words wrap within the width; lines align left,
-// centre, right or justified, with line height and indent from the markup; right-to-left text
-// is shaped (Arabic joining) and reordered for display per line.
+// centre, right or justified, with line height and indent from the markup; Hebrew and Arabic
+// words are shaped (TextShaper) and right-to-left text is reordered for display per line.
 // Coordinates: x from the box's left edge, y downwards from its top edge, in canvas units.
 using Engine.Rendering;
 
@@ -9,8 +9,9 @@ namespace Engine.UI;
 
 public sealed class LayoutGlyph
 {
+    /// The code point drawn (for a shaped glyph, see FontFace.CodepointForGlyph).
     public int Codepoint;
-    /// Left edge and baseline of the glyph.
+    /// The glyph's origin: left edge and baseline (a mark's is moved onto its letter).
     public float X, Baseline;
     public float Advance, Size;
     public FontFace Face;
@@ -61,9 +62,12 @@ public sealed class TextLayout
 
     private struct Measured
     {
+        /// The character, or the first of a shaped cluster (its style, source index and direction).
         public StyledChar Char;
         public FontFace Face;
         public float Size, Advance;
+        /// A shaped cluster's glyphs; null when the character is drawn as itself.
+        public TextShaper.ShapedGlyph[] Glyphs;
     }
 
     /// Lays out `text` (markup unless settings.RichText is false).
@@ -78,19 +82,7 @@ public sealed class TextLayout
         if (settings.LineSpacing <= 0) settings.LineSpacing = 1f;
         if (settings.FontSize <= 0) settings.FontSize = 1f;
         var layout = new TextLayout(settings);
-        if (ArabicShaper.NeedsShaping(chars)) chars = ArabicShaper.Shape(chars);
-
-        var measured = new List<Measured>(chars.Count);
-        foreach (var c in chars)
-        {
-            var st = c.Style;
-            var face = FontLibrary.GetFace(st.Bold || settings.Bold, st.Italic || settings.Italic);
-            float size = st.ResolveSize(settings.FontSize);
-            var ch = c;
-            float adv = ch.Codepoint == '\t' ? face.Advance(' ') * size * 4 : face.Advance(ch.Codepoint) * size;
-            if (ch.Codepoint == '\t') ch.Codepoint = ' ';
-            measured.Add(new Measured { Char = ch, Face = face, Size = size, Advance = adv });
-        }
+        var measured = Measure(chars, settings);
 
         var baseFace = FontLibrary.GetFace(settings.Bold, settings.Italic);
         float top = 0f;
@@ -138,6 +130,65 @@ public sealed class TextLayout
     }
 
     private static bool IsSpace(int c) => c is ' ' or '\u3000';
+
+    /// The face of a character: its style's, or for a Hebrew or Arabic letter that an italic face
+    /// lacks, the upright face of the same weight (the oblique faces have no Arabic).
+    private static FontFace FaceFor(StyledChar c, TextSettings settings)
+    {
+        bool bold = c.Style.Bold || settings.Bold, italic = c.Style.Italic || settings.Italic;
+        var face = FontLibrary.GetFace(bold, italic);
+        if (italic && !face.HasGlyph(c.Codepoint) && (TextShaper.IsShapedScript(c.Codepoint) || TextShaper.IsWordPart(c.Codepoint)))
+        {
+            var upright = FontLibrary.GetFace(bold, false);
+            if (upright.HasGlyph(c.Codepoint)) face = upright;
+        }
+        return face;
+    }
+
+    /// Faces, sizes and advances of the characters; a Hebrew or Arabic word (letters and their
+    /// marks in one face) becomes its shaped clusters.
+    private static List<Measured> Measure(List<StyledChar> chars, TextSettings settings)
+    {
+        var measured = new List<Measured>(chars.Count);
+        Span<int> shortWord = stackalloc int[64];
+        for (int i = 0; i < chars.Count; i++)
+        {
+            var c = chars[i];
+            var face = FaceFor(c, settings);
+            if (TextShaper.IsShapedScript(c.Codepoint))
+            {
+                int end = i + 1;
+                while (end < chars.Count && (TextShaper.IsShapedScript(chars[end].Codepoint) || TextShaper.IsWordPart(chars[end].Codepoint))
+                       && FaceFor(chars[end], settings) == face) end++;
+                var word = end - i <= shortWord.Length ? shortWord[..(end - i)] : new int[end - i];
+                for (int k = i; k < end; k++) word[k - i] = chars[k].Codepoint;
+                var clusters = TextShaper.Shape(face, word);
+                if (clusters != null)
+                {
+                    foreach (var cl in clusters)
+                    {
+                        var first = chars[i + cl.Start];
+                        float size = first.Style.ResolveSize(settings.FontSize);
+                        measured.Add(new Measured { Char = first, Face = face, Size = size, Advance = cl.Advance * size, Glyphs = cl.Glyphs });
+                    }
+                }
+                else
+                    foreach (var joined in ArabicShaper.Shape(chars.GetRange(i, end - i))) measured.Add(MeasureChar(joined, face, settings));
+                i = end - 1;
+                continue;
+            }
+            measured.Add(MeasureChar(c, face, settings));
+        }
+        return measured;
+    }
+
+    private static Measured MeasureChar(StyledChar c, FontFace face, TextSettings settings)
+    {
+        float size = c.Style.ResolveSize(settings.FontSize);
+        float adv = c.Codepoint == '\t' ? face.Advance(' ') * size * 4 : face.Advance(c.Codepoint) * size;
+        if (c.Codepoint == '\t') c.Codepoint = ' ';
+        return new Measured { Char = c, Face = face, Size = size, Advance = adv };
+    }
 
     /// Greedy line breaking at spaces; a word longer than the line breaks between characters.
     private static List<List<Measured>> BreakLines(List<Measured> para, float available)
@@ -239,19 +290,26 @@ public sealed class TextLayout
             float unscaled = st.Superscript || st.Subscript ? m.Size / 0.6f : m.Size;
             if (st.Superscript) baseline -= unscaled * 0.35f;
             else if (st.Subscript) baseline += unscaled * 0.15f;
-            var g = new LayoutGlyph
-            {
-                Codepoint = rtl[k] ? BidiText.Mirror(m.Char.Codepoint) : m.Char.Codepoint,
-                X = x, Baseline = baseline, Advance = m.Advance, Size = m.Size, Face = m.Face, Style = st,
-                Color = st.ResolveColor(s.Color), SourceIndex = m.Char.SourceIndex, RightToLeft = rtl[k],
-            };
-            line.Glyphs.Add(g);
+            var color = st.ResolveColor(s.Color);
             if (run == null || run.Style != st || run.Face != m.Face || run.Baseline != baseline)
             {
-                run = new GlyphRun { Style = st, Face = m.Face, Size = m.Size, Color = g.Color, X = x, Baseline = baseline };
+                run = new GlyphRun { Style = st, Face = m.Face, Size = m.Size, Color = color, X = x, Baseline = baseline };
                 line.Runs.Add(run);
             }
-            run.Glyphs.Add(g);
+            if (m.Glyphs == null)
+                AddGlyph(line, run, new LayoutGlyph
+                {
+                    Codepoint = rtl[k] ? BidiText.Mirror(m.Char.Codepoint) : m.Char.Codepoint,
+                    X = x, Baseline = baseline, Advance = m.Advance, Size = m.Size, Face = m.Face, Style = st,
+                    Color = color, SourceIndex = m.Char.SourceIndex, RightToLeft = rtl[k],
+                });
+            else
+                foreach (var sg in m.Glyphs)
+                    AddGlyph(line, run, new LayoutGlyph
+                    {
+                        Codepoint = sg.Codepoint, X = x + sg.X * m.Size, Baseline = baseline - sg.Y * m.Size, Advance = sg.Advance * m.Size,
+                        Size = m.Size, Face = m.Face, Style = st, Color = color, SourceIndex = m.Char.SourceIndex, RightToLeft = rtl[k],
+                    });
             float step = m.Advance + (IsSpace(m.Char.Codepoint) ? extraPerSpace : 0f);
             run.Width += step;
             x += step;
@@ -259,6 +317,12 @@ public sealed class TextLayout
         line.X = x0;
         line.Width = x - x0;
         return line;
+    }
+
+    private static void AddGlyph(TextLine line, GlyphRun run, LayoutGlyph g)
+    {
+        line.Glyphs.Add(g);
+        run.Glyphs.Add(g);
     }
 
     /// Changes the base colour: glyphs and runs without a colour of their own take the new one.

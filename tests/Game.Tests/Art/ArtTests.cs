@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Art;
 using Game.Art;
 using Engine.Rendering;
@@ -142,5 +143,51 @@ public class ArtTests
         var atOnce = canvas.ToTexture("Bone");
         Assert.Contains(queued.Pixels.Where((_, i) => i % 4 == 3), a => a == 255);
         Assert.Equal(atOnce.Pixels, queued.Pixels);
+    }
+
+    /// A large picture painted band after band (every operation the canvas has, the ground
+    /// itself, and bands of one row, an odd size and more rows than the picture) is the picture
+    /// painted on one whole canvas, to the byte.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(500)]
+    public void A_picture_painted_in_bands_is_the_one_painted_whole(int bandRows)
+    {
+        var top = new[] { new Vector2(0, 1.2f), new Vector2(1.5f, 1.6f), new Vector2(2.2f, 2.9f), new Vector2(3.4f, 1.0f) };
+        var (min, max) = GroundArt.Frame(top, -0.4f);
+        const float ppu = 24f;
+        int w = (int)MathF.Ceiling((max.X - min.X) * ppu), h = (int)MathF.Ceiling((max.Y - min.Y) * ppu);
+        var tile = ArtTextures.GroundTile(32);
+        void Paint(ArtCanvas c)
+        {
+            GroundArt.Paint(c, top, -0.4f, min, tile);
+            c.SoftShadow(Shapes.Circle(new Vector2(0.8f, 2.4f), 0.3f), new Vector2(0.1f, -0.1f), 0.1f, Palette.Shadow);
+            c.Erase(Shapes.Circle(new Vector2(2.0f, 0.5f), 0.25f));
+        }
+        using var whole = new ArtCanvas(w, h, ppu);
+        Paint(whole);
+        var expected = whole.ToTexture("whole");
+
+        var banded = ArtCanvas.PaintInBands(w, h, ppu, bandRows, parallel: true, Paint, "banded");
+        Assert.Equal(expected.Pixels, banded.Pixels);
+    }
+
+    /// A fully clear pixel takes the colour of painted ones up to two pixels away (two passes),
+    /// the same way up and down (each pass reads the rows as they were before it), and stays clear.
+    [Fact]
+    public void Clear_pixels_take_the_colour_of_painted_ones_two_pixels_round()
+    {
+        using var canvas = new ArtCanvas(9, 9, 1f);
+        canvas.Fill(Shapes.RoundedBox(new Vector2(4.5f, 4.5f), new Vector2(0.5f, 0.5f), 0f), new Color(1f, 0f, 0f));
+        var tex = canvas.ToTexture("dot");
+        for (int y = 0; y < 9; y++)
+            for (int x = 0; x < 9; x++)
+            {
+                int i = (y * 9 + x) * 4;
+                int reach = Math.Max(Math.Abs(x - 4), Math.Abs(y - 4));
+                if (reach > 0) Assert.Equal(0, tex.Pixels[i + 3]);
+                Assert.True(reach <= 2 ? tex.Pixels[i] == 255 : tex.Pixels[i] == 0, $"red at ({x}, {y}) reach {reach}: {tex.Pixels[i]}");
+            }
     }
 }

@@ -1,7 +1,6 @@
 // The editor in the real window (under Xvfb), driven by the system's own mouse and keyboard
 // (xdotool): a ground outline clicked from the tool bar and ended with Enter, a bone placed with
 // its key, the level saved with Ctrl+S; the saved file holds both and the window shows them.
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -20,24 +19,11 @@ public class EditorWindowTests
     private readonly ITestOutputHelper _out;
     public EditorWindowTests(ITestOutputHelper output) { _out = output; }
 
-    private static string Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(5000);
-        return text.Trim();
-    }
-
-    private static bool HasXdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
-
     [Fact]
     public void A_level_is_built_and_saved_in_the_window_with_mouse_and_keyboard()
     {
         if (!DesktopHost.HasDisplay()) { _out.WriteLine("Skipped: no display (run under xvfb-run)."); return; }
-        if (!HasXdotool()) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
+        if (!WindowDriver.HasTool("xdotool")) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
         Store.Current = new MemoryKeyValueStore();
         using var data = new TempFolder(asDataPath: true);
         string title = "BoneRoll editor " + Guid.NewGuid().ToString("N")[..8];
@@ -50,32 +36,22 @@ public class EditorWindowTests
         try
         {
             host.Scenes.LoadScene(LevelEditorScene.SCENE_NAME);
-            void Frames(int n) { for (int i = 0; i < n; i++) host.Frame(); }
-            Frames(10);
-            string window = Run("xdotool", "search", "--name", title).Split('\n')[0];
-            Assert.False(string.IsNullOrEmpty(window), "the window was not found");
-            void MoveTo(Vector2 screen) => Run("xdotool", "mousemove", "--window", window, ((int)screen.X).ToString(), ((int)(host.Loop.ScreenHeight - screen.Y)).ToString());
-            void Click(Vector2 screen) { MoveTo(screen); Frames(3); Run("xdotool", "mousedown", "1"); Frames(3); Run("xdotool", "mouseup", "1"); Frames(3); }
-            void Keys(params string[] keys)
-            {
-                foreach (var k in keys) Run("xdotool", "keydown", k);
-                Frames(3);
-                foreach (var k in keys.Reverse()) Run("xdotool", "keyup", k);
-                Frames(3);
-            }
+            var window = new WindowDriver(host, title);
+            window.Frames(10);
+            Assert.False(string.IsNullOrEmpty(window.Id), "the window was not found");
             Vector2 World(Vector2 w) { var s = Camera.Main.WorldToScreenPoint(new System.Numerics.Vector3(w, 0)); return new Vector2(s.X, s.Y); }
             var session = EditorSession.Current;
 
-            Click(SceneObject.Find("ToolGround").GetComponent<UIRect>().ScreenRect.Center);
+            window.Click(SceneObject.Find("ToolGround").GetComponent<UIRect>().ScreenRect, "the ground tool");
             Assert.Equal(EditorTool.Ground, EngineObject.FindObjectOfType<EditorControls>().Tool);
-            foreach (var p in new[] { new Vector2(-6, 4), new Vector2(-4, 2), new Vector2(-1, 2) }) Click(World(p));
-            Keys("Return");
+            foreach (var p in new[] { new Vector2(-6, 4), new Vector2(-4, 2), new Vector2(-1, 2) }) window.Click(World(p), $"the point {p}");
+            window.Keys("Return");
             var bonePlace = World(new Vector2(3, 3));
             var before = host.ReadPixel((int)bonePlace.X, (int)bonePlace.Y);
-            Keys("3");
-            Click(bonePlace);
-            Keys("ctrl", "s");
-            Frames(2);
+            window.Keys("3");
+            window.Click(bonePlace, "the bone's place");
+            window.Keys("ctrl", "s");
+            window.Frames(2);
 
             var saved = levels.Open(session.Name, out string error);
             Assert.True(saved != null, error);

@@ -1,6 +1,6 @@
 // ElementScene: a small level built in code for element tests: a camera at the origin, a
 // drawing manager, a HUD, a game controller, a floor at y = -3 and the ball prefab; tests add
-// the elements they need. RecordingSound counts its plays.
+// the elements they need.
 using System.Numerics;
 using Engine;
 using Engine.Physics;
@@ -88,17 +88,4 @@ public sealed class ElementScene : IDisposable
     }
 
     public void Dispose() { Host.Dispose(); Store.Current = new MemoryKeyValueStore(); }
-}
-
-/// A sound that only counts its plays (by name, in order).
-public sealed class RecordingSound : ISound
-{
-    public static readonly List<string> Played = new();
-    public RecordingSound(string n) { name = n; }
-    public override SoundPlaybackContext Play(IAudioSourceProvider audioSourceProvider, Vector3 position) { Played.Add(name); return null; }
-    public override void Load() { }
-    public override void Unload() { }
-    protected override void PlayInternal(IAudioSourceProvider p, Vector3 position, ref SoundPlaybackContext context, SoundProperties props, float delay) => Played.Add(name);
-    protected override bool IsLoopOrContinuous() => false;
-    public override bool PlaysIn3DSpace => false;
 }

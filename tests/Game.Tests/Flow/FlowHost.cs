@@ -89,16 +89,3 @@ public sealed class FlowHost : IDisposable
         _data.Dispose();
     }
 }
-
-/// A sound that records its plays by name.
-public sealed class NamedSound : ISound
-{
-    public readonly List<string> Log;
-    public NamedSound(string n, List<string> log) { name = n; Log = log; }
-    public override SoundPlaybackContext Play(IAudioSourceProvider audioSourceProvider, Vector3 position) { Log.Add(name); return null; }
-    public override void Load() { }
-    public override void Unload() { }
-    protected override void PlayInternal(IAudioSourceProvider p, Vector3 position, ref SoundPlaybackContext context, SoundProperties props, float delay) => Log.Add(name);
-    protected override bool IsLoopOrContinuous() => false;
-    public override bool PlaysIn3DSpace => false;
-}

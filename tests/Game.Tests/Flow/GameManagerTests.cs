@@ -163,33 +163,22 @@ public class GameManagerTests
     public void Each_feedback_gate_fires_once_even_across_restarts()
     {
         var store = new MemoryKeyValueStore();
-        using (var f = new FlowHost(store))
+        // One start a gate: the first start's quiet level is no gate, the second start's is the
+        // first gate, already fired in the first start.
+        foreach (var (quietLevel, gate, askedKey) in new[] { (9, 10, "askedFirstFeedback"), (10, 19, "askedLastFeedback") })
         {
+            using var f = new FlowHost(store);
             f.Open("VelomarPlus");
             Assert.True(f.WaitForScene("MainMenu"));
             var gm = f.GM;
-            gm.currentLevel = 9;
+            gm.currentLevel = quietLevel;
             Assert.False(gm.CheckFeedback());
-            gm.currentLevel = 10;
+            gm.currentLevel = gate;
             Assert.True(gm.CheckFeedback());
             AssertFeedbackShownAndClose();
             Assert.False(gm.CheckFeedback());
             Assert.False(mainMenu.Instance.screenFeedback.ActiveSelf);
-            Assert.Equal(1, store.GetInt("askedFirstFeedback"));
-        }
-        using (var f = new FlowHost(store))
-        {
-            f.Open("VelomarPlus");
-            Assert.True(f.WaitForScene("MainMenu"));
-            var gm = f.GM;
-            gm.currentLevel = 10;
-            Assert.False(gm.CheckFeedback());
-            gm.currentLevel = 19;
-            Assert.True(gm.CheckFeedback());
-            AssertFeedbackShownAndClose();
-            Assert.False(gm.CheckFeedback());
-            Assert.False(mainMenu.Instance.screenFeedback.ActiveSelf);
-            Assert.Equal(1, store.GetInt("askedLastFeedback"));
+            Assert.Equal(1, store.GetInt(askedKey));
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
 using Engine;
 using Engine.Imaging;
 using Engine.Rendering;
@@ -31,23 +29,6 @@ public class GameWindowTests
     private readonly ITestOutputHelper _out;
     public GameWindowTests(ITestOutputHelper output) { _out = output; }
 
-    private static bool HasTool(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (File.Exists(Path.Combine(dir, name))) return true;
-        return false;
-    }
-
-    private static string Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(5000);
-        return text.Trim();
-    }
-
     private static string ScreensFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -59,7 +40,7 @@ public class GameWindowTests
     public void The_window_walks_from_the_main_menu_into_level_one_and_every_screen_matches_its_picture()
     {
         if (!DesktopHost.HasDisplay()) { _out.WriteLine("Skipped: no display (run under xvfb-run)."); return; }
-        if (!HasTool("xdotool")) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
+        if (!WindowDriver.HasTool("xdotool")) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
         Store.Current = new MemoryKeyValueStore();
         string shots = Path.Combine(Path.GetTempPath(), $"boneroll-screens-{Guid.NewGuid():N}");
         Directory.CreateDirectory(shots);
@@ -71,54 +52,15 @@ public class GameWindowTests
         RenderPasses.Of(host.Loop).HasWindow = true;
         GameScenes.RegisterAll(host.Scenes);
         host.Scenes.LoadScene(0);
-        string window = "";
+        var window = new WindowDriver(host, TITLE);
         var mismatches = new List<string>();
 
-        bool RunUntil(Func<bool> condition, float seconds = 15f)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < seconds)
-            {
-                if (condition()) return true;
-                host.Frame();
-            }
-            return condition();
-        }
-        void Frames(int n) { for (int i = 0; i < n; i++) host.Frame(); }
         bool Settled(string scene) => host.Loop.Scenes.ActiveScene.Name == scene && GameManager.Instance != null
                                       && GameManager.Instance.isInputEnable && !GameManager.Instance.m_transitionUI.IsImageShowing;
         Rect RectOf(string name) => SceneObject.Find(name).GetComponent<UIRect>().ScreenRect;
-        string Window() => window == "" ? window = Run("xdotool", "search", "--name", TITLE).Split('\n')[0] : window;
-        // Each step of a click waits until the window has read it: the X server delivers
-        // xdotool's events in its own time, and a press and a release read in the same frame
-        // would be no press at all.
-        void Click(string name)
-        {
-            var c = RectOf(name).Center;
-            int x = (int)c.X, y = (int)(host.Loop.ScreenHeight - c.Y);
-            Run("xdotool", "mousemove", "--window", Window(), x.ToString(), y.ToString());
-            var target = new Vector2(x, host.Loop.ScreenHeight - y);
-            Assert.True(RunUntil(() => Vector2.Distance(host.Loop.Input.MousePosition, target) < 1f, 10f), $"the pointer did not reach {name}");
-            Run("xdotool", "mousedown", "1");
-            Assert.True(RunUntil(() => host.Loop.Input.GetMouseButton(0), 10f), $"the press on {name} did not arrive");
-            host.Frame();
-            Run("xdotool", "mouseup", "1");
-            Assert.True(RunUntil(() => !host.Loop.Input.GetMouseButton(0), 10f), $"the release on {name} did not arrive");
-            host.Frame();
-        }
-        void Key(string key)
-        {
-            Run("xdotool", "keydown", "--window", Window(), key);
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < 0.15) host.Frame();
-            Run("xdotool", "keyup", "--window", Window(), key);
-            Frames(2);
-        }
+        void Click(string name) => window.Click(RectOf(name), name);
         // The share of pixels of a colour inside an object's rectangle.
-        float Share(string name, Color color, float tolerance = 0.08f)
-        {
-            return ScreenPixels.Share(host, RectOf(name), color, tolerance, step: 3);
-        }
+        float Share(string name, Color color, float tolerance = 0.08f) => window.Share(RectOf(name), color, tolerance, step: 3);
         // Writes the screen and compares it with its stored picture.
         void Screen(string name)
         {
@@ -165,8 +107,8 @@ public class GameWindowTests
         }
 
         // Main menu: the logo, the play and settings buttons in the level art's colours.
-        Assert.True(RunUntil(() => Settled("MainMenu"), 20f), "the main menu was not reached");
-        Frames(30);
+        Assert.True(window.RunUntil(() => Settled("MainMenu"), 20f), "the main menu was not reached");
+        window.Frames(30);
         Screen("main-menu");
         Assert.True(Share("PlayButton", UIArt.Orange, 0.1f) > 0.3f);
         Assert.True(Share("PlayButton", Color.White, 0.1f) > 0.03f);          // the label and icon
@@ -176,17 +118,17 @@ public class GameWindowTests
         // Settings: opened with its button, closed with Escape once it rests.
         Click("SettingsButton");
         var menu = EngineObject.FindObjectOfType<UIMainMenu>();
-        Assert.True(RunUntil(() => menu.anPopupSettings.IsInState(0, "popup_pause_IDLE"), 20f), "the settings popup did not open");
-        Frames(5);
+        Assert.True(window.RunUntil(() => menu.anPopupSettings.IsInState(0, "popup_pause_IDLE"), 20f), "the settings popup did not open");
+        window.Frames(5);
         Screen("settings");
         Assert.True(Share("SettingsPopUp", UIArt.Panel, 0.06f) > 0.3f);
-        Key("Escape");
-        Assert.True(RunUntil(() => !menu.settings.ActiveSelf, 3f), "Escape did not close the settings");
+        window.Keys("Escape");
+        Assert.True(window.RunUntil(() => !menu.settings.ActiveSelf, 3f), "Escape did not close the settings");
 
         // A fresh install: play opens level 1 with its HUD.
         Click("PlayButton");
-        Assert.True(RunUntil(() => Settled("L1_01"), 20f), "level 1 was not reached");
-        Frames(5);
+        Assert.True(window.RunUntil(() => Settled("L1_01"), 20f), "level 1 was not reached");
+        window.Frames(5);
         Screen("hud");
         Assert.NotNull(UIManager.Instance);
         Assert.True(Share("StartButton", UIArt.Green, 0.1f) > 0.3f);
@@ -195,12 +137,12 @@ public class GameWindowTests
 
         // Pause, then the level selection.
         Click("PauseButton");
-        Assert.True(RunUntil(() => UIManager.Instance.anPauseMenuPopUp.IsInState(0, "popup_pause_IDLE"), 20f), "the pause popup did not open");
-        Frames(5);
+        Assert.True(window.RunUntil(() => UIManager.Instance.anPauseMenuPopUp.IsInState(0, "popup_pause_IDLE"), 20f), "the pause popup did not open");
+        window.Frames(5);
         Screen("pause");
         Click("PauseLevelsButton");
-        Assert.True(RunUntil(() => Settled("LevelSelectionMenu"), 20f), "the level selection was not reached");
-        Frames(5);
+        Assert.True(window.RunUntil(() => Settled("LevelSelectionMenu"), 20f), "the level selection was not reached");
+        window.Frames(5);
         Screen("level-selection");
         Assert.True(Share("Level1", Color.White, 0.12f) > 0.3f);                   // open level: a light face
         Assert.True(Share("Level2", UILevelButton.LOCKED_COLOR, 0.12f) > 0.3f);    // locked level: greyed
@@ -209,8 +151,8 @@ public class GameWindowTests
         foreach (var (w, h) in Shapes)
         {
             host.Resize(w, h);
-            Assert.True(RunUntil(() => host.Loop.ScreenWidth == w && host.Loop.ScreenHeight == h, 3f), $"the window did not take {w}x{h}");
-            Frames(10);
+            Assert.True(window.RunUntil(() => host.Loop.ScreenWidth == w && host.Loop.ScreenHeight == h, 3f), $"the window did not take {w}x{h}");
+            window.Frames(10);
             InsideWindow("BackButton");
             InsideWindow("WorldTextOutline");
             var view = RectOf("LevelScroll");
@@ -222,9 +164,9 @@ public class GameWindowTests
             Screen($"level-selection-{w}x{h}");
 
             Click("Level1");
-            Assert.True(RunUntil(() => Settled("L1_01"), 20f), $"{w}x{h}: level 1 was not reached");
-            Assert.True(RunUntil(() => !CameraManager.Instance.isPanning && GameManager.Instance.isInputEnable, 10f), $"{w}x{h}: the opening pan did not end");
-            Frames(10);
+            Assert.True(window.RunUntil(() => Settled("L1_01"), 20f), $"{w}x{h}: level 1 was not reached");
+            Assert.True(window.RunUntil(() => !CameraManager.Instance.isPanning && GameManager.Instance.isInputEnable, 10f), $"{w}x{h}: the opening pan did not end");
+            window.Frames(10);
             foreach (var button in new[] { "PencilButton", "EraserButton", "ResetButton", "StartButton", "PauseButton", "HudLevelText" }) InsideWindow(button);
             var cam = CameraManager.Instance.m_mainCamera;
             // A level whose camera moves sideways is wider than any window: its goal is found by panning.
@@ -237,19 +179,19 @@ public class GameWindowTests
             }
             Screen($"level-{w}x{h}");
             GameManager.Instance.LoadWorld(0);
-            Assert.True(RunUntil(() => Settled("LevelSelectionMenu"), 20f), $"{w}x{h}: the level selection was not reached again");
+            Assert.True(window.RunUntil(() => Settled("LevelSelectionMenu"), 20f), $"{w}x{h}: the level selection was not reached again");
         }
 
         // The world selection and the end screen with the total of bones.
         host.Resize(1280, 720);
-        Assert.True(RunUntil(() => host.Loop.ScreenWidth == 1280 && host.Loop.ScreenHeight == 720, 3f));
+        Assert.True(window.RunUntil(() => host.Loop.ScreenWidth == 1280 && host.Loop.ScreenHeight == 720, 3f));
         GameManager.Instance.LoadWorldMenu();
-        Assert.True(RunUntil(() => Settled("WorldSelectionMenu"), 20f), "the world selection was not reached");
-        Frames(5);
+        Assert.True(window.RunUntil(() => Settled("WorldSelectionMenu"), 20f), "the world selection was not reached");
+        window.Frames(5);
         Screen("world-selection");
         GameManager.Instance.LoadLevel(GameManager.WORLD_COUNT, 0);
-        Assert.True(RunUntil(() => Settled("EndGame"), 20f), "the end screen was not reached");
-        Frames(5);
+        Assert.True(window.RunUntil(() => Settled("EndGame"), 20f), "the end screen was not reached");
+        window.Frames(5);
         Screen("end-screen");
         Assert.Equal("0/60", SceneObject.Find("BonesTotal").GetComponent<Text>().text);
         InsideWindow("MainMenuButton");

@@ -61,7 +61,7 @@ public class MenuTests
         f.Open("LevelSelectionMenu");
         var sounds = new List<string>();
         var buttons = Enumerable.Range(1, 20).Select(i => SceneObject.Find("Level" + i).GetComponent<UILevelButton>()).ToArray();
-        foreach (var b in buttons) { b.m_openLevelButton = new NamedSound("open", sounds); b.m_lockedLevelButton = new NamedSound("locked", sounds); }
+        foreach (var b in buttons) { b.m_openLevelButton = new RecordingSound("open", sounds); b.m_lockedLevelButton = new RecordingSound("locked", sounds); }
         Sprite[] Bones(UILevelButton b) => new[] { b.bone1Img.sprite, b.bone2Img.sprite, b.bone3Img.sprite };
 
         Assert.Equal("1-1", buttons[0].levelText.text);

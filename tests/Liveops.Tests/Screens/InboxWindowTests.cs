@@ -1,7 +1,6 @@
 // The one test of this project that opens the real window (raylib has one window per process):
 // the game against the local backend, the inbox opened from the main menu with real mouse
 // clicks (xdotool), a post opened, and the unread badge read before and after.
-using System.Diagnostics;
 using Engine;
 using Engine.Firebase;
 using Engine.Rendering;
@@ -24,24 +23,11 @@ public class InboxWindowTests
 
     public InboxWindowTests(ITestOutputHelper output) { _out = output; }
 
-    private static bool HasTool(string name)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
-
-    private static string Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(5000);
-        return text.Trim();
-    }
-
     [Fact]
     public void The_inbox_opens_in_the_window_and_reading_a_post_lowers_the_unread_badge()
     {
         if (!DesktopHost.HasDisplay()) { _out.WriteLine("Skipped: no display (run under xvfb-run)."); return; }
-        if (!HasTool("xdotool")) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
+        if (!WindowDriver.HasTool("xdotool")) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
         using var data = new TempFolder(asDataPath: true);
         var previousStore = Store.Current;
         Store.Current = new MemoryKeyValueStore();
@@ -58,40 +44,17 @@ public class InboxWindowTests
             RenderPasses.Of(host.Loop).HasWindow = true;
             GameScenes.RegisterAll(host.Scenes);
             host.Scenes.LoadScene(0);
-            string window = "";
-
-            bool RunUntil(Func<bool> condition, float seconds = 20f)
-            {
-                var clock = Stopwatch.StartNew();
-                while (clock.Elapsed.TotalSeconds < seconds)
-                {
-                    if (condition()) return true;
-                    host.Frame();
-                }
-                return condition();
-            }
+            var window = new WindowDriver(host, TITLE);
+            bool RunUntil(Func<bool> condition, float seconds = 20f) => window.RunUntil(condition, seconds);
             Rect RectOf(SceneObject o) => o.GetComponent<UIRect>().ScreenRect;
-            void Click(SceneObject o)
-            {
-                var c = RectOf(o).Center;
-                if (window == "") window = Run("xdotool", "search", "--name", TITLE).Split('\n')[0];
-                Run("xdotool", "mousemove", "--window", window, ((int)c.X).ToString(), ((int)(host.Loop.ScreenHeight - c.Y)).ToString());
-                for (int i = 0; i < 3; i++) host.Frame();
-                Run("xdotool", "mousedown", "1");
-                for (int i = 0; i < 3; i++) host.Frame();
-                Run("xdotool", "mouseup", "1");
-                for (int i = 0; i < 3; i++) host.Frame();
-            }
+            void Click(SceneObject o) => window.Click(RectOf(o), o.Name);
             void Shot(string name)
             {
                 host.TakeScreenshot(Path.Combine(shots, name + ".png"));
                 host.Frame();
             }
             // The share of pixels of an object's rectangle that are close to a colour.
-            float Share(SceneObject o, Color color, float tolerance = 0.1f)
-            {
-                return ScreenPixels.Share(host, RectOf(o), color, tolerance, step: 2);
-            }
+            float Share(SceneObject o, Color color, float tolerance = 0.1f) => window.Share(RectOf(o), color, tolerance, step: 2);
             string BadgeText() => SceneObject.Find("UnreadBadge")?.GetComponentInChildren<Text>().text;
             var badgeRed = Game.Flow.Screens.UIArt.Red;
 
@@ -107,7 +70,7 @@ public class InboxWindowTests
             var screen = SceneObject.FindObjectOfType<InboxPopupScreen>();
             Assert.True(RunUntil(() => screen.Cards.Count == 4), "the cards did not arrive");
             Assert.True(RunUntil(() => screen.Cards[0].thumbnail.GetComponent<RawImage>().texture != null), "the thumbnail did not arrive");
-            for (int i = 0; i < 5; i++) host.Frame();
+            window.Frames(5);
             Shot("inbox-list");
             Assert.Equal("4", BadgeText());
             var firstCard = screen.Cards[0].SceneObject;
@@ -116,14 +79,14 @@ public class InboxWindowTests
             Click(firstCard);
             Assert.True(RunUntil(() => BadgeText() == "3"), "reading the post did not lower the badge");
             Assert.True(RunUntil(() => screen.displayContainer.GetComponentsInChildren<RawImage>().Any(r => r.texture != null)), "the post's image did not arrive");
-            for (int i = 0; i < 15; i++) host.Frame();
+            window.Frames(15);
             Shot("inbox-post");
             var display = SceneObject.Find("Display");
             Assert.True(Share(display, Color.White, 0.04f) > 0.2f, "the post's panel is not drawn");
             Assert.False(screen.Cards[0].unreadIcon.ActiveSelf);
 
             Click(SceneObject.Find("InboxPopUp").Transform.Find("CloseButton").SceneObject);
-            for (int i = 0; i < 5; i++) host.Frame();
+            window.Frames(5);
             Shot("menu-after");
             Assert.False(SceneObject.Find("Inbox") != null && SceneObject.Find("Inbox").ActiveSelf);
             Assert.Equal("3", BadgeText());

@@ -46,6 +46,31 @@ public class DesktopWorldTests
         Assert.Contains(WorldRenderer.Of(host.Loop).LastDrawList, r => r.Name == "bone");
     }
 
+    [Fact]
+    public void Strokes_draw_in_a_window_opened_after_another_closed()
+    {
+        if (!DesktopHost.HasDisplay()) { _out.WriteLine("No DISPLAY: the window test runs under xvfb-run only."); return; }
+        // The stroke shader and buffers of the first window are gone with it; the second makes its own.
+        for (int window = 1; window <= 2; window++)
+        {
+            using var host = new DesktopHost(new DesktopHostOptions { Title = "stroke window test", Width = 200, Height = 200, CaptureFrames = true });
+            Assert.True(host.IsOpen, "the window did not open");
+            Camera cam = null;
+            host.Scenes.Add("Stroke", _ =>
+            {
+                cam = new SceneObject("Main Camera").AddComponent<Camera>(c => { c.OrthographicSize = 1; c.BackgroundColor = SkyBlue; });
+                cam.Transform.Position = new Vector3(0, 0, -10);
+                var line = new SceneObject("stroke").AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = 0.3f; l.Tint = Ink; });
+                line.SetPositions(new[] { new Vector3(-0.8f, 0, 0), new Vector3(0.8f, 0, 0) });
+            });
+            host.Scenes.LoadScene("Stroke");
+            for (int i = 0; i < 3; i++) Assert.True(host.Frame());
+            var s = cam.WorldToScreenPoint(Vector3.Zero);
+            var got = host.ReadPixel((int)s.X, (int)s.Y);
+            Assert.True(Math.Abs(Ink.R - got.R) < 0.04f && Math.Abs(Ink.G - got.G) < 0.04f && Math.Abs(Ink.B - got.B) < 0.04f, $"window {window}: want {Ink}, got {got}");
+        }
+    }
+
     private static Texture Plain(Color c)
     {
         var t = new Texture(4, 4);

@@ -17,11 +17,11 @@ public class LineTessellatorTests
 
     private static float Tri(Vector2 a, Vector2 b, Vector2 c) => MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
 
-    // Quads a, b, c, d cover the triangles a-b-c and a-c-d.
-    private static float Area(ReadOnlySpan<Vector2> v)
+    private static float Area(LineTessellator t)
     {
+        var v = t.Vertices; var tris = t.Triangles;
         float a = 0;
-        for (int i = 0; i < v.Length; i += 4) a += Tri(v[i], v[i + 1], v[i + 2]) + Tri(v[i], v[i + 2], v[i + 3]);
+        for (int i = 0; i < tris.Length; i += 3) a += Tri(v[tris[i]], v[tris[i + 1]], v[tris[i + 2]]);
         return a;
     }
 
@@ -36,8 +36,9 @@ public class LineTessellatorTests
         l.ColorGradient = g;
         var t = new LineTessellator();
         t.Build(l, Matrix3x2.Identity, 1f);
-        Assert.Equal(8, t.VertexCount);                  // two segments, a quad each
-        Assert.Equal(20f, Area(t.Vertices), 3);          // 10 long, 2 wide
+        Assert.Equal(4, t.TriangleCount);                // two segments, two triangles each
+        Assert.Equal(6, t.VertexCount);                  // the straight join shares its corners
+        Assert.Equal(20f, Area(t), 3);                   // 10 long, 2 wide
         var v = t.Vertices; var c = t.VertexColors;
         for (int i = 0; i < v.Length; i++)
         {
@@ -55,21 +56,21 @@ public class LineTessellatorTests
         var square = Line(new(0, 0), new(10, 0), new(10, 10), new(0, 10));
         var t = new LineTessellator();
         t.Build(square, Matrix3x2.Identity, 1f);
-        int open = t.VertexCount;
+        int open = t.TriangleCount;
         square.Loop = true;
         t.Build(square, Matrix3x2.Identity, 1f);
-        Assert.Equal(open + 4 + 2 * 8, t.VertexCount);   // one more segment, two more corners (three slices in two quads)
+        Assert.Equal(open + 2 + 2 * 3, t.TriangleCount);   // one more segment, two more corners of three slices
         // Right angles are rounded on their outer side: four bands plus four quarter discs.
-        float area = Area(t.Vertices);
+        float area = Area(t);
         Assert.Equal(80f + 4 * 3 * 0.5f * MathF.Sin(MathF.PI / 6), area, 3);
 
         // A gentle bend is mitred (no fan), a hairpin gets one.
         var gentle = Line(new(0, 0), new(10, 0), new(20, 2));
         t.Build(gentle, Matrix3x2.Identity, 1f);
-        Assert.Equal(8, t.VertexCount);
+        Assert.Equal(4, t.TriangleCount);
         var hairpin = Line(new(0, 0), new(10, 0), new(0, 1));
         t.Build(hairpin, Matrix3x2.Identity, 1f);
-        Assert.True(t.VertexCount > 8);
+        Assert.True(t.TriangleCount > 4);
     }
 
     [Fact]
@@ -81,7 +82,7 @@ public class LineTessellatorTests
         Assert.Equal(0, t.VertexCount);
         t.Build(Line(new(0, 0), new(0, 0), new(4, 0), new(4, 0)), Matrix3x2.Identity, 1f);
         foreach (var v in t.Vertices) Assert.False(float.IsNaN(v.X) || float.IsNaN(v.Y));
-        Assert.Equal(8f, Area(t.Vertices), 2);
+        Assert.Equal(8f, Area(t), 2);
         t.Build(Line(new Vector2(0, 0)), Matrix3x2.Identity, 1f);
         Assert.Equal(0, t.VertexCount);
     }

@@ -178,6 +178,94 @@ public class WindowRenderingTests : IClassFixture<WindowFixture>
         });
     }
 
+    // Coverage of a white stroke over the sky, from a pixel's red channel.
+    private static float Coverage(Raylib_cs.Color c) => Math.Clamp((c.R - 20) / 235f, 0f, 1f);
+
+    [Theory]
+    [InlineData(5f)]      // 36 pixels a unit
+    [InlineData(2.5f)]    // zoomed in twice: the fade must stay one pixel wide
+    public void Stroke_edges_fade_over_about_a_pixel_and_the_stroke_keeps_its_width(float cameraSize)
+    {
+        if (Skip()) return;
+        _window.Run(() =>
+        {
+            var (host, cam) = World(cameraSize);
+            using var _ = host;
+            // A slanted band, so that its edges cross pixel rows at every fraction of a pixel.
+            const float width = 0.5f, slope = 0.23f;
+            var line = new SceneObject("stroke").AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = width; l.Tint = Color.White; });
+            line.SetPositions(new[] { new Vector3(-2, -0.5f, 0), new Vector3(2, -0.5f + 4 * slope, 0) });
+            var img = Frame(host, $"smooth-edge-{cameraSize}");
+            float ppu = H / (2 * cameraSize);
+            float expected = width * ppu * MathF.Sqrt(1 + slope * slope);   // the band's height in a column
+            var from = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 0));
+            var to = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 0));
+            int columns = 0, blendedPixels = 0;
+            float thickness = 0;
+            for (int x = (int)from.X; x < (int)to.X; x++)
+            {
+                for (int y = 0; y < H; y++)
+                {
+                    float c = Coverage(Raylib.GetImageColor(img, x, y));
+                    thickness += c;
+                    if (c > 0.1f && c < 0.9f) blendedPixels++;
+                }
+                columns++;
+            }
+            Raylib.UnloadImage(img);
+            thickness /= columns;
+            Assert.True(MathF.Abs(thickness - expected) < 0.35f, $"the band is {thickness:0.00} pixels high, expected {expected:0.00}");
+            // A column crosses two edges; a hard edge blends no pixel, a smooth one mostly one.
+            Assert.True(blendedPixels > columns * 1.2f, $"{blendedPixels} blended edge pixels in {columns} columns");
+        });
+    }
+
+    [Fact]
+    public void A_stroke_shows_each_change_and_keeps_its_place_between_sprites()
+    {
+        if (Skip()) return;
+        _window.Run(() =>
+        {
+            var (host, cam) = World();
+            using var _ = host;
+            var line = new SceneObject("stroke").AddComponent<LineRenderer>(l => { l.StartWidth = l.EndWidth = 0.4f; l.Tint = Color.White; l.SortingOrder = 1; });
+            line.SetPositions(new[] { new Vector3(-3, -2, 0), new Vector3(3, -2, 0) });
+            // A sprite below the stroke and one above it, drawn through the batch around it.
+            var under = new SceneObject("under"); under.Transform.Position = new Vector3(-2, -2, 0);
+            under.AddComponent<SpriteRenderer>(s => { s.Sprite = WhiteSquare(); s.Color = Color.Red; s.SortingOrder = 0; });
+            var over = new SceneObject("over"); over.Transform.Position = new Vector3(2, -2, 0);
+            over.AddComponent<SpriteRenderer>(s => { s.Sprite = WhiteSquare(); s.Color = Color.Blue; s.SortingOrder = 2; });
+
+            var img = Frame(host);
+            Near(255, 255, 255, At(img, cam, -2, -2), what: "stroke over the lower sprite");
+            Near(255, 0, 0, At(img, cam, -2, -2.4f), what: "lower sprite beside the stroke");
+            Near(0, 0, 255, At(img, cam, 2, -2), what: "upper sprite over the stroke");
+            Near(255, 255, 255, At(img, cam, 0, -2), what: "stroke");
+            Raylib.UnloadImage(img);
+
+            var changes = new (string What, Action Change, Vector2 At, (byte R, byte G, byte B) Want, Vector2 Gone)[]
+            {
+                ("points moved", () => line.SetPositions(new[] { new Vector3(-3, 2, 0), new Vector3(3, 2, 0) }), new(0, 2), (255, 255, 255), new(0, -2)),
+                ("one point moved", () => line.SetPosition(1, new Vector3(3, 3, 0)), new(2.5f, 2.9f), (255, 255, 255), new(2.5f, 2)),
+                ("tinted", () => line.Tint = Color.Green, new(0, 2.5f), (0, 255, 0), new(0, 0)),
+                ("widened", () => line.StartWidth = line.EndWidth = 1.6f, new(-2.5f, 2.6f), (0, 255, 0), new(0, 0)),
+                ("faded out", () => line.SetAlphaKeys(new[] { new GradientAlphaKey(0, 0), new GradientAlphaKey(0, 1) }), new(0, 0), (20, 40, 60), new(0, 2.5f)),
+                ("faded in", () => line.SetAlphaKeys(new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(1, 1) }), new(0, 2.5f), (0, 255, 0), new(0, 0)),
+                ("too many corners for 16-bit indices", () => line.SetPositions(Enumerable.Range(0, 40000).Select(i => new Vector3(-3 + 6f * i / 39999, 2.5f, 0)).ToArray()), new(2.5f, 1.8f), (0, 255, 0), new(2.5f, 3.6f)),
+                ("local space, moved by its object", () => { line.UseWorldSpace = false; line.Transform.Position = new Vector3(0, -4, 0); }, new(0, -1.5f), (0, 255, 0), new(0, 2.5f)),
+                ("object moved again", () => line.Transform.Position = new Vector3(0, -5, 0), new(0, -2.5f), (0, 255, 0), new(0, -1.2f)),
+            };
+            foreach (var (what, change, at, want, gone) in changes)
+            {
+                change();
+                img = Frame(host);
+                Near(want.R, want.G, want.B, At(img, cam, at.X, at.Y), tolerance: 10, what: what);
+                Near(20, 40, 60, At(img, cam, gone.X, gone.Y), what: what + ", where it was");
+                Raylib.UnloadImage(img);
+            }
+        });
+    }
+
     [Fact]
     public void Particles_draw_where_they_live()
     {

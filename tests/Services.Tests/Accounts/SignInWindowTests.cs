@@ -2,7 +2,6 @@
 // the real mouse and keyboard (xdotool): into the game, the profile button, the gate, the login
 // screen; the address typed, the code read from the local backend's outbox and typed into the
 // six fields; signed in and back on the main menu. The second start signs in by itself.
-using System.Diagnostics;
 using System.Net.Http.Json;
 using Engine;
 using Engine.Firebase;
@@ -27,28 +26,16 @@ public class SignInWindowTests
 
     public SignInWindowTests(ITestOutputHelper output) { _out = output; }
 
-    internal static bool HasTool(string name)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
-
     [Fact]
     public void The_first_start_signs_in_by_code_with_mouse_and_keyboard_and_the_second_start_by_itself()
     {
-        if (!HasTool("xdotool")) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
-        // A display of our own: other window tests running at the same time drive the pointer
-        // of the shared display, and their windows would cover this one.
-        using var display = PrivateDisplay.Start();
-        if (display == null && !DesktopHost.HasDisplay()) { _out.WriteLine("Skipped: no display (run under xvfb-run)."); return; }
-        using var data = new TempFolder(asDataPath: true);
-        var options = LocalBackendOptions.FromSettings(Application.ContentPath, data.Path);
-        options.Log = line => _out.WriteLine("backend: " + line);
-        using var backendHolder = new AsyncDisposer(LocalBackendHost.StartAsync(options).GetAwaiter().GetResult());
-        var backend = backendHolder.Host;
-        var problems = new List<string>();
-        CreateAccount(backend, ServiceSettings.Load(Application.ContentPath, data.Path, backend.BaseUrl, problems));
+        using var bed = Walk.Start(_out, ADDRESS);
+        if (bed == null) return;
+        var backend = bed.Backend;
         var store = new MemoryKeyValueStore();
 
         // First start.
-        using (var window = new Window(TITLE, backend.BaseUrl, data.Path, store, _out))
+        using (var window = new Window(TITLE, backend.BaseUrl, bed.Data.Path, store))
         {
             if (!window.IsOpen) { _out.WriteLine("Skipped: the window could not be opened."); return; }
             Assert.True(window.RunUntil(() => window.Settled("MainMenu"), 40f), "the main menu was not reached");
@@ -96,7 +83,7 @@ public class SignInWindowTests
         }
 
         // Second start on the same data folder: signed in without a screen.
-        using (var window = new Window(TITLE, backend.BaseUrl, data.Path, store, _out))
+        using (var window = new Window(TITLE, backend.BaseUrl, bed.Data.Path, store))
         {
             Assert.True(window.IsOpen);
             Assert.True(window.RunUntil(() => window.Settled("MainMenu"), 40f), "the main menu was not reached on the second start");
@@ -105,83 +92,66 @@ public class SignInWindowTests
         }
     }
 
-    internal static void CreateAccount(LocalBackendHost backend, ServiceSettings settings, string address = ADDRESS)
+    /// What a window walk of the accounts stands on: a display of its own (other window tests
+    /// running at the same time drive the pointer of the shared display, and their windows would
+    /// cover this one), a data folder, and the local backend with one account (password "Window123").
+    internal sealed class Walk : IDisposable
     {
-        using var http = new HttpClient();
-        var answer = http.PostAsJsonAsync($"{settings.Endpoints.IdentityToolkit}/v1/accounts:signUp?key={settings.Secondary.ApiKey}",
-            new { email = address, password = "Window123", returnSecureToken = true }).GetAwaiter().GetResult();
-        Assert.True(answer.IsSuccessStatusCode, answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-    }
+        public readonly TempFolder Data;
+        public readonly LocalBackendHost Backend;
+        private readonly PrivateDisplay _display;
 
-    /// An X server of this test's own (when Xvfb is installed), made the process's display.
-    internal sealed class PrivateDisplay : IDisposable
-    {
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        private static extern int setenv(string name, string value, int overwrite);
-
-        private readonly Process _server;
-        private readonly string _previous;
-
-        private PrivateDisplay(Process server, string display)
+        private Walk(PrivateDisplay display, ITestOutputHelper output, string address)
         {
-            _server = server;
-            _previous = Environment.GetEnvironmentVariable("DISPLAY");
-            Set(display);
+            _display = display;
+            Data = new TempFolder(asDataPath: true);
+            var options = LocalBackendOptions.FromSettings(Application.ContentPath, Data.Path);
+            options.Log = line => output.WriteLine("backend: " + line);
+            Backend = LocalBackendHost.StartAsync(options).GetAwaiter().GetResult();
+            CreateAccount(ServiceSettings.Load(Application.ContentPath, Data.Path, Backend.BaseUrl, new List<string>()), address);
         }
 
-        public static PrivateDisplay Start()
+        /// The walk's ground, or null (said in the output) where no window can be driven.
+        public static Walk Start(ITestOutputHelper output, string address)
         {
-            if (!OperatingSystem.IsLinux() || !HasTool("Xvfb")) return null;
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // -noreset: the server would otherwise reset when the first start's window closes,
-            // and the second start's window, opened at once, could not connect.
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            var server = Process.Start(psi)!;
-            var number = server.StandardOutput.ReadLineAsync();
-            if (!number.Wait(10000) || string.IsNullOrWhiteSpace(number.Result)) { server.Kill(); server.Dispose(); return null; }
-            return new PrivateDisplay(server, ":" + number.Result.Trim());
+            if (!WindowDriver.HasTool("xdotool")) { output.WriteLine("Skipped: xdotool is not installed."); return null; }
+            var display = PrivateDisplay.Start();
+            if (display == null && !DesktopHost.HasDisplay()) { output.WriteLine("Skipped: no display (run under xvfb-run)."); return null; }
+            try { return new Walk(display, output, address); }
+            catch { display?.Dispose(); throw; }
         }
 
-        private static void Set(string display)
+        private void CreateAccount(ServiceSettings settings, string address)
         {
-            // The window library reads the native environment, child processes the managed one.
-            if (display == null) Environment.SetEnvironmentVariable("DISPLAY", null);
-            else { setenv("DISPLAY", display, 1); Environment.SetEnvironmentVariable("DISPLAY", display); }
+            using var http = new HttpClient();
+            var answer = http.PostAsJsonAsync($"{settings.Endpoints.IdentityToolkit}/v1/accounts:signUp?key={settings.Secondary.ApiKey}",
+                new { email = address, password = "Window123", returnSecureToken = true }).GetAwaiter().GetResult();
+            Assert.True(answer.IsSuccessStatusCode, answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
         }
 
         public void Dispose()
         {
-            if (_previous != null) Set(_previous);
-            try { _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
-            _server.Dispose();
+            Backend.DisposeAsync().AsTask().Wait(5000);
+            Data.Dispose();
+            _display?.Dispose();
         }
-    }
-
-    internal sealed class AsyncDisposer : IDisposable
-    {
-        public readonly LocalBackendHost Host;
-        public AsyncDisposer(LocalBackendHost host) { Host = host; }
-        public void Dispose() => Host.DisposeAsync().AsTask().Wait(5000);
     }
 
     /// One run of the game in the real window, driven by xdotool.
     internal sealed class Window : IDisposable
     {
         private readonly DesktopHost _host;
-        private readonly string _title;
-        private readonly ITestOutputHelper _out;
-        private string _id = "";
+        private readonly WindowDriver _driver;
         public bool IsOpen => _host.IsOpen;
 
-        public Window(string title, string servicesUrl, string dataPath, IKeyValueStore store, ITestOutputHelper output)
+        public Window(string title, string servicesUrl, string dataPath, IKeyValueStore store)
         {
-            _title = title;
-            _out = output;
             Application.DataPath = dataPath;
             Store.Current = store;
             var problems = new List<string>();
             ServiceStartup.Begin(ServiceSettings.Load(Application.ContentPath, dataPath, servicesUrl, problems), null);
             _host = new DesktopHost(new DesktopHostOptions { Title = title, Width = 1280, Height = 720, CaptureFrames = true });
+            _driver = new WindowDriver(_host, title);
             if (!_host.IsOpen) return;
             RenderPasses.Of(_host.Loop).HasWindow = true;
             GameScenes.RegisterAll(_host.Scenes);
@@ -197,18 +167,9 @@ public class SignInWindowTests
             _host.Frame();
         }
 
-        public void Frames(int n) { for (int i = 0; i < n; i++) _host.Frame(); }
+        public void Frames(int n) => _driver.Frames(n);
 
-        public bool RunUntil(Func<bool> condition, float seconds = 15f)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < seconds)
-            {
-                if (condition()) return true;
-                _host.Frame();
-            }
-            return condition();
-        }
+        public bool RunUntil(Func<bool> condition, float seconds = 15f) => _driver.RunUntil(condition, seconds);
 
         public bool Settled(string scene) => _host.Loop.Scenes.ActiveScene.Name == scene && GameManager.Instance != null
                                              && GameManager.Instance.isInputEnable && !GameManager.Instance.m_transitionUI.IsImageShowing
@@ -221,52 +182,13 @@ public class SignInWindowTests
             return o.GetComponent<UIRect>().ScreenRect;
         }
 
-        private string Id()
-        {
-            if (_id == "") _id = Run("search", "--name", _title).Split('\n')[0];
-            return _id;
-        }
+        /// Moves the real pointer onto the object and clicks it.
+        public void Click(string path) => _driver.Click(RectOf(path), path);
 
-        /// Moves the real pointer onto the object and presses it for a few frames.
-        public void Click(string path)
-        {
-            var c = RectOf(path).Center;
-            Run("mousemove", "--window", Id(), ((int)c.X).ToString(), ((int)(_host.Loop.ScreenHeight - c.Y)).ToString());
-            Frames(3);
-            Run("mousedown", "1");
-            Frames(3);
-            Run("mouseup", "1");
-            Frames(3);
-        }
-
-        /// Types text with the real keyboard while the frames run (a key lasts longer than a frame).
-        public void Type(string text)
-        {
-            using var p = Start("type", "--window", Id(), "--delay", "120", text);
-            while (!p.HasExited) _host.Frame();
-            Frames(5);
-        }
+        public void Type(string text) => _driver.Type(text);
 
         /// The share of pixels of a colour inside an object's rectangle, as drawn.
-        public float Share(string path, Color color, float tolerance = 0.08f)
-        {
-            return ScreenPixels.Share(_host, RectOf(path), color, tolerance, step: 3);
-        }
-
-        private static Process Start(params string[] args)
-        {
-            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            return Process.Start(psi)!;
-        }
-
-        private static string Run(params string[] args)
-        {
-            using var p = Start(args);
-            string text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
-            return text.Trim();
-        }
+        public float Share(string path, Color color, float tolerance = 0.08f) => _driver.Share(RectOf(path), color, tolerance, step: 3);
 
         public void Dispose()
         {

@@ -1,6 +1,7 @@
 // The device language, language names and the translation helpers.
 using System.Globalization;
 using Engine.Localization;
+using Engine.UI;
 using TestSupport;
 using Xunit;
 using static Services.velomarPlusSystem;
@@ -77,6 +78,24 @@ public class LanguageTests
         {
             LocalizationManager.CurrentLanguage = "es";
             Assert.Equal("Mundo Inglés", GetFormattedTranslation("Menu/World", "Language_names/English"));
+        }
+        finally { LocalizationManager.CurrentLanguage = "en"; }
+    }
+
+    [Fact]
+    public void A_hebrew_translation_reads_right_to_left_on_a_text_of_the_screens()
+    {
+        if (!FontLibrary.HasSystemFont) return;
+        try
+        {
+            LocalizationManager.CurrentLanguage = "he";
+            string text = GetTranslation("Menu/Play");
+            Assert.Equal("שחק", text);
+            // Laid out as the screens' text components lay it out: the first letter read is the
+            // rightmost one drawn.
+            var layout = TextLayout.Build(text, TextSettings.Default);
+            var drawn = string.Concat(layout.Glyphs.OrderByDescending(g => g.X).Select(g => char.ConvertFromUtf32(g.Codepoint)));
+            Assert.Equal("שחק", drawn);
         }
         finally { LocalizationManager.CurrentLanguage = "en"; }
     }

@@ -26,19 +26,11 @@ public class ProfileWindowTests
     [Fact]
     public void A_signed_in_player_opens_the_profile_sends_feedback_and_deletes_the_account()
     {
-        if (!SignInWindowTests.HasTool("xdotool")) { _out.WriteLine("Skipped: xdotool is not installed."); return; }
-        // A display of its own, as the sign-in walk has: other window tests move the shared pointer.
-        using var display = SignInWindowTests.PrivateDisplay.Start();
-        if (display == null && !DesktopHost.HasDisplay()) { _out.WriteLine("Skipped: no display (run under xvfb-run)."); return; }
-        using var data = new TempFolder(asDataPath: true);
-        var options = LocalBackendOptions.FromSettings(Application.ContentPath, data.Path);
-        options.Log = line => _out.WriteLine("backend: " + line);
-        using var backendHolder = new SignInWindowTests.AsyncDisposer(LocalBackendHost.StartAsync(options).GetAwaiter().GetResult());
-        var backend = backendHolder.Host;
-        var problems = new List<string>();
-        SignInWindowTests.CreateAccount(backend, ServiceSettings.Load(Application.ContentPath, data.Path, backend.BaseUrl, problems), ADDRESS);
+        using var bed = SignInWindowTests.Walk.Start(_out, ADDRESS);
+        if (bed == null) return;
+        var backend = bed.Backend;
 
-        using var window = new SignInWindowTests.Window(TITLE, backend.BaseUrl, data.Path, new MemoryKeyValueStore(), _out);
+        using var window = new SignInWindowTests.Window(TITLE, backend.BaseUrl, bed.Data.Path, new MemoryKeyValueStore());
         if (!window.IsOpen) { _out.WriteLine("Skipped: the window could not be opened."); return; }
         Assert.True(window.RunUntil(() => window.Settled("MainMenu"), 40f), "the main menu was not reached");
         var service = velomarPlusSystem.Instance;
