@@ -64,13 +64,14 @@ public static class CoreBench
 
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
+        // A timestamp, not a Stopwatch object: the measurement itself must allocate nothing.
+        long started = Stopwatch.GetTimestamp();
         host.Step(frames);
-        sw.Stop();
+        var elapsed = Stopwatch.GetElapsedTime(started);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int collections = GC.CollectionCount(0) - gcBefore;
 
-        double meanMicroseconds = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        double meanMicroseconds = elapsed.TotalMilliseconds * 1000.0 / frames;
         double bytesPerFrame = (double)bytes / frames;
         bool timeOk = meanMicroseconds < TARGET_MICROSECONDS;
         bool allocOk = bytes == 0;
