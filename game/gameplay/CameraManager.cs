@@ -105,7 +105,9 @@ public class CameraManager : Behaviour
         cameraDragOrigin = Vector3.Zero;
     }
 
-    /// Blends the view's half-height between the narrow and wide sizes by the screen's shape.
+    /// Blends the view's half-height between the narrow and wide sizes by the screen's shape; on a
+    /// window wider than the levels were laid out for, grows it (and raises a fixed camera) until
+    /// the level's items clear the HUD.
     public void UpdateOrthoSize()
     {
         float r = (float)Screen.Width / Math.Max(1, Screen.Height);
@@ -137,9 +139,10 @@ public class CameraManager : Behaviour
     /// is the blended one.
     public const float LAID_OUT_RATIO = 16f / 9f;
 
-    // Added to a fixed camera's resting height on a very wide window; taken once, when the level
-    // opens, because bones fly away when collected and signs animate.
+    // Added to a fixed camera's resting height on a very wide window.
     private float m_hudShift;
+    // The heights of the items to keep clear, taken once, when the level opens: bones fly away
+    // when collected and signs animate.
     private float[] m_itemHeights;
 
     private float BlendedSize(float narrowShare) => minCameraOrthoSize + (maxCameraOrthoSize - minCameraOrthoSize) * narrowShare;
